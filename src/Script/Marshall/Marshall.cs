@@ -104,10 +104,10 @@ public static class Marshall
         else ctx.Writer.EndContainer();
     }
 
-    // One generic walk serves the twelve primitive lists; reading appends, starting each item from its default.
+    // One walk serves every list of primitives and of objects; reading appends, each item starting fresh.
     private delegate void ItemSync<T>(SyncContext ctx, ref T v);
 
-    private static void SyncList<T>(SyncContext ctx, List<T>? v, ItemSync<T> item, T zero)
+    private static void SyncList<T>(SyncContext ctx, List<T>? v, ItemSync<T> item, Func<T> fresh)
     {
         int n = BeginArray(ctx, v);
         if (ctx.is_read)
@@ -116,7 +116,7 @@ public static class Marshall
                 throw new ArgumentNullException(nameof(v), "A list to read into is required");
             for (int i = 0; i < n; ++i)
             {
-                T tmp = zero;
+                T tmp = fresh();
                 item(ctx, ref tmp);
                 v!.Add(tmp);
             }
@@ -132,44 +132,22 @@ public static class Marshall
         EndArray(ctx, v);
     }
 
-    public static void Sync(SyncContext ctx, List<string>? v) => SyncList(ctx, v, Sync, string.Empty);
-    public static void Sync(SyncContext ctx, List<long>? v) => SyncList<long>(ctx, v, Sync, 0);
-    public static void Sync(SyncContext ctx, List<int>? v) => SyncList<int>(ctx, v, Sync, 0);
-    public static void Sync(SyncContext ctx, List<short>? v) => SyncList<short>(ctx, v, Sync, 0);
-    public static void Sync(SyncContext ctx, List<sbyte>? v) => SyncList<sbyte>(ctx, v, Sync, 0);
-    public static void Sync(SyncContext ctx, List<ulong>? v) => SyncList<ulong>(ctx, v, Sync, 0);
-    public static void Sync(SyncContext ctx, List<ushort>? v) => SyncList<ushort>(ctx, v, Sync, 0);
-    public static void Sync(SyncContext ctx, List<uint>? v) => SyncList<uint>(ctx, v, Sync, 0);
-    public static void Sync(SyncContext ctx, List<byte>? v) => SyncList<byte>(ctx, v, Sync, 0);
-    public static void Sync(SyncContext ctx, List<bool>? v) => SyncList(ctx, v, Sync, false);
-    public static void Sync(SyncContext ctx, List<float>? v) => SyncList<float>(ctx, v, Sync, 0);
-    public static void Sync(SyncContext ctx, List<double>? v) => SyncList<double>(ctx, v, Sync, 0);
+    public static void Sync(SyncContext ctx, List<string>? v) => SyncList(ctx, v, Sync, static () => string.Empty);
+    public static void Sync(SyncContext ctx, List<long>? v) => SyncList(ctx, v, Sync, static () => 0L);
+    public static void Sync(SyncContext ctx, List<int>? v) => SyncList(ctx, v, Sync, static () => 0);
+    public static void Sync(SyncContext ctx, List<short>? v) => SyncList(ctx, v, Sync, static () => (short)0);
+    public static void Sync(SyncContext ctx, List<sbyte>? v) => SyncList(ctx, v, Sync, static () => (sbyte)0);
+    public static void Sync(SyncContext ctx, List<ulong>? v) => SyncList(ctx, v, Sync, static () => 0UL);
+    public static void Sync(SyncContext ctx, List<ushort>? v) => SyncList(ctx, v, Sync, static () => (ushort)0);
+    public static void Sync(SyncContext ctx, List<uint>? v) => SyncList(ctx, v, Sync, static () => 0U);
+    public static void Sync(SyncContext ctx, List<byte>? v) => SyncList(ctx, v, Sync, static () => (byte)0);
+    public static void Sync(SyncContext ctx, List<bool>? v) => SyncList(ctx, v, Sync, static () => false);
+    public static void Sync(SyncContext ctx, List<float>? v) => SyncList(ctx, v, Sync, static () => 0f);
+    public static void Sync(SyncContext ctx, List<double>? v) => SyncList(ctx, v, Sync, static () => 0d);
 
     /// <summary>A list of objects, each read into a fresh T.</summary>
     public static void Sync<T>(SyncContext ctx, List<T>? v) where T : IMarshallable, new()
-    {
-        int n = BeginArray(ctx, v);
-        if (ctx.is_read)
-        {
-            if (v == null && n > 0)
-                throw new ArgumentNullException(nameof(v), "A list to read into is required");
-            for (int i = 0; i < n; ++i)
-            {
-                T tmp = new();
-                Sync(ctx, ref tmp);
-                v!.Add(tmp);
-            }
-        }
-        else
-        {
-            for (int i = 0; i < n; ++i)
-            {
-                T tmp = v![i];
-                Sync(ctx, ref tmp);
-            }
-        }
-        EndArray(ctx, v);
-    }
+        => SyncList(ctx, v, Sync, static () => new T());
 
     /// <summary>One object as an open-ended container of its fields; when reading it is filled in place.</summary>
     public static void Sync<T>(SyncContext ctx, ref T v) where T : IMarshallable

@@ -109,43 +109,27 @@ internal sealed class MsgPackStreamWriter
         stream.Write(strBuf, 0, n);
     }
 
-    public void WriteRawHeader(int n)
-    {
-        Span<byte> b = stackalloc byte[5];
-        if (n < 32)
-        {
-            stream.WriteByte((byte)(0xA0 | n));
-        }
-        else if (n < 65536)
-        {
-            b[0] = 0xDA;
-            BinaryPrimitives.WriteUInt16BigEndian(b[1..], (ushort)n);
-            stream.Write(b[..3]);
-        }
-        else
-        {
-            b[0] = 0xDB;
-            BinaryPrimitives.WriteUInt32BigEndian(b[1..], (uint)n);
-            stream.Write(b);
-        }
-    }
+    public void WriteRawHeader(int n) => WriteHeader(n, 0xA0, 32, 0xDA, 0xDB);
 
-    public void WriteArrayHeader(int n)
+    public void WriteArrayHeader(int n) => WriteHeader(n, 0x90, 16, 0xDC, 0xDD);
+
+    // Raw and array headers share one shape: a fix form below its limit, then 16-bit and 32-bit counts.
+    private void WriteHeader(int n, byte fixBase, int fixLimit, byte b16, byte b32)
     {
         Span<byte> b = stackalloc byte[5];
-        if (n < 16)
+        if (n < fixLimit)
         {
-            stream.WriteByte((byte)(0x90 | n));
+            stream.WriteByte((byte)(fixBase | n));
         }
         else if (n < 65536)
         {
-            b[0] = 0xDC;
+            b[0] = b16;
             BinaryPrimitives.WriteUInt16BigEndian(b[1..], (ushort)n);
             stream.Write(b[..3]);
         }
         else
         {
-            b[0] = 0xDD;
+            b[0] = b32;
             BinaryPrimitives.WriteUInt32BigEndian(b[1..], (uint)n);
             stream.Write(b);
         }
