@@ -1,0 +1,92 @@
+namespace drosk;
+
+/// <summary>
+/// CRC-32 over bytes, reflected, with a table per polynomial. The table of the standard IEEE polynomial
+/// is built once and shared.
+/// </summary>
+public sealed class Crc32
+{
+    public const uint DefaultPolynomial = 0xEDB88320u;
+    public const uint DefaultSeed = 0xFFFFFFFFu;
+
+    private static uint[]? defaultTable;
+
+    private readonly uint[] table;
+    private readonly uint seed;
+    private uint crc;
+
+    public Crc32()
+        : this(DefaultPolynomial, DefaultSeed)
+    {
+    }
+
+    public Crc32(uint polynomial, uint seed)
+    {
+        table = polynomial == DefaultPolynomial ? DefaultTable : BuildTable(polynomial);
+        this.seed = seed;
+        crc = seed;
+    }
+
+    private static uint[] DefaultTable => defaultTable ??= BuildTable(DefaultPolynomial);
+
+    private static uint[] BuildTable(uint polynomial)
+    {
+        var t = new uint[256];
+        for (uint i = 0; i < 256; ++i)
+        {
+            uint c = i;
+            for (int k = 0; k < 8; ++k)
+                c = (c & 1) != 0 ? (c >> 1) ^ polynomial : c >> 1;
+            t[i] = c;
+        }
+        return t;
+    }
+
+    /// <summary>Starts a new checksum.</summary>
+    public void Reset() => crc = seed;
+
+    public void Append(ReadOnlySpan<byte> data) => crc = Update(table, crc, data);
+
+    /// <summary>The checksum of everything appended since the last reset.</summary>
+    public uint Hash => ~crc;
+
+    /// <summary>The standard CRC-32 of the bytes.</summary>
+    public static uint Compute(ReadOnlySpan<byte> data) => ~Update(DefaultTable, DefaultSeed, data);
+
+    private static uint Update(uint[] table, uint crc, ReadOnlySpan<byte> data)
+    {
+        for (int i = 0; i < data.Length; ++i)
+            crc = table[(crc ^ data[i]) & 0xFF] ^ (crc >> 8);
+        return crc;
+    }
+}
+
+/// <summary>String and byte hashes of the runtime.</summary>
+public static class Hash
+{
+    /// <summary>CRC-32 of the string's ASCII bytes, every other character counting as '?'; 0 for null or empty.</summary>
+    public static uint CRC32(string? s)
+    {
+        if (string.IsNullOrEmpty(s))
+            return 0;
+        var crc = new Crc32();
+        Span<byte> chunk = stackalloc byte[256];
+        for (int at = 0; at < s.Length; at += chunk.Length)
+        {
+            int n = Math.Min(chunk.Length, s.Length - at);
+            for (int i = 0; i < n; ++i)
+            {
+                char c = s[at + i];
+                chunk[i] = c < 128 ? (byte)c : (byte)'?';
+            }
+            crc.Append(chunk[..n]);
+        }
+        return crc.Hash;
+    }
+
+    public static uint CRC32(byte[] bytes) => Crc32.Compute(bytes);
+
+    public static uint CRC28(string? s) => CRC32(s) & 0x0FFFFFFFu;
+
+    public static uint CRC28(byte[] bytes) => CRC32(bytes) & 0x0FFFFFFFu;
+}
