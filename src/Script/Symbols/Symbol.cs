@@ -1,0 +1,20 @@
+namespace drosk;
+
+/// <summary>Everything a program can name.</summary>
+public abstract partial class Symbol : INamed
+{
+    public string name;
+    public IScope? scope;
+
+    protected Symbol(string name)
+    {
+        this.name = name ?? "";
+    }
+
+    public override string ToString() => name;
+
+    public virtual string GetName() => name;
+
+    /// <summary>The class id under which the symbol is marshalled.</summary>
+    public abstract uint ClassId();
+}

@@ -1,0 +1,249 @@
+using System.Globalization;
+using System.Text;
+
+namespace drosk;
+
+/// <summary>The four bits of <see cref="Val.RefMod"/>.</summary>
+[Flags]
+public enum RefOp
+{
+    INC = 1,
+    DEC = 2,
+    USR_INC = 4,
+    USR_DEC = 8,
+}
+
+/// <summary>A payload whose lifetime follows the values that hold it.</summary>
+public interface IValRefcounted
+{
+    void Retain();
+    void Release();
+}
+
+/// <summary>
+/// A script value: a pooled, reference-counted cell with a type, four numbers and one object payload.
+/// Small value types (vectors, quaternions, colours, entities) live in the numbers so they need no payload object.
+/// </summary>
+public sealed class Val
+{
+    public IType? type;
+    public int _refs;
+    public double _num;
+    public object? _obj;
+    public double _num2;
+    public double _num3;
+    public double _num4;
+    public readonly VM vm;
+
+    internal Val(VM vm)
+    {
+        this.vm = vm;
+    }
+
+    public double num
+    {
+        get => _num;
+        set => SetFlt(value);
+    }
+
+    public string? str
+    {
+        get => (string?)_obj;
+        set => SetStr(value);
+    }
+
+    public object? obj => _obj;
+
+    public bool bval
+    {
+        get => _num == 1.0;
+        set => SetBool(value);
+    }
+
+    public int Refs => _refs;
+
+    public static Val New(VM vm)
+    {
+        var pool = vm.vals_pool;
+        Val v;
+        if (pool.stack.Count > 0)
+        {
+            v = pool.stack.Pop();
+            pool.hit++;
+        }
+        else
+        {
+            v = new Val(vm);
+            pool.miss++;
+        }
+        v.type = null;
+        v._refs = 1;
+        v._num = 0;
+        v._num2 = 0;
+        v._num3 = 0;
+        v._num4 = 0;
+        v._obj = null;
+        return v;
+    }
+
+    public static Val NewStr(VM vm, string? s) { var v = New(vm); v.SetStr(s); return v; }
+    public static Val NewNum(VM vm, int n) { var v = New(vm); v.SetNum(n); return v; }
+    public static Val NewInt(VM vm, double n) { var v = New(vm); v.SetInt(n); return v; }
+    public static Val NewFlt(VM vm, double n) { var v = New(vm); v.SetFlt(n); return v; }
+    public static Val NewBool(VM vm, bool b) { var v = New(vm); v.SetBool(b); return v; }
+    public static Val NewObj(VM vm, object? o, IType? type) { var v = New(vm); v.SetObj(o, type); return v; }
+
+    public void Reset()
+    {
+        type = null;
+        _num = 0;
+        _num2 = 0;
+        _num3 = 0;
+        _num4 = 0;
+        _obj = null;
+    }
+
+    public void SetFlt(double n)
+    {
+        Reset();
+        _num = n;
+        type = Types.Float;
+    }
+
+    public void SetInt(double n)
+    {
+        Reset();
+        _num = n;
+        type = Types.Int;
+    }
+
+    public void SetNum(int n)
+    {
+        Reset();
+        _num = n;
+        type = Types.Int;
+    }
+
+    public void SetBool(bool b)
+    {
+        Reset();
+        _num = b ? 1.0 : 0.0;
+        type = Types.Bool;
+    }
+
+    public void SetStr(string? s)
+    {
+        Reset();
+        _obj = s;
+        type = Types.String;
+    }
+
+    public void SetObj(object? o, IType? type)
+    {
+        _num = 0;
+        _num2 = 0;
+        _num3 = 0;
+        _num4 = 0;
+        _obj = o;
+        this.type = type;
+    }
+
+    public void ValueCopyFrom(Val o)
+    {
+        type = o.type;
+        _num = o._num;
+        _obj = o._obj;
+        _num2 = o._num2;
+        _num3 = o._num3;
+        _num4 = o._num4;
+    }
+
+    public Val CloneValue()
+    {
+        var v = New(vm);
+        v.ValueCopyFrom(this);
+        v.RefMod(RefOp.USR_INC);
+        return v;
+    }
+
+    public void Retain() => RefMod(RefOp.INC | RefOp.USR_INC);
+
+    public void Release() => RefMod(RefOp.DEC | RefOp.USR_DEC);
+
+    public void RefMod(RefOp op)
+    {
+        if (_obj is IValRefcounted rc)
+        {
+            if ((op & RefOp.USR_INC) != 0)
+                rc.Retain();
+            else if ((op & RefOp.USR_DEC) != 0)
+                rc.Release();
+        }
+
+        if ((op & RefOp.INC) != 0)
+        {
+            if (_refs == -1)
+                throw new Exception("Invalid state(-1)");
+            ++_refs;
+        }
+        else if ((op & RefOp.DEC) != 0)
+        {
+            if (_refs == 0)
+                throw new Exception("Double free(0)");
+            if (_refs == -1)
+                throw new Exception("Invalid state(-1)");
+            --_refs;
+            if (_refs == 0)
+                Del(this);
+        }
+    }
+
+    public static void Del(Val v)
+    {
+        if (v._refs != 0)
+            throw new Exception("Deleting invalid object, refs " + v._refs);
+        v._refs = -1;
+        var pool = v.vm.vals_pool;
+        pool.stack.Push(v);
+        if (pool.stack.Count > pool.miss)
+            throw new Exception("Unbalanced New/Del " + pool.stack.Count + " " + pool.miss);
+    }
+
+    public bool IsValueEqual(Val o)
+    {
+        // Numbers compare as doubles (so NaN never equals itself); the type is deliberately ignored.
+        if (_num != o._num || _num2 != o._num2 || _num3 != o._num3 || _num4 != o._num4)
+            return false;
+        return _obj != null ? _obj.Equals(o._obj) : o._obj == null;
+    }
+
+    public int GetValueHashCode()
+    {
+        return NumHash(_num) ^ NumHash(_num2) ^ NumHash(_num3) ^ NumHash(_num4) ^ (_obj?.GetHashCode() ?? 0);
+    }
+
+    const long ExpBits = 0x7FF0000000000000L;
+
+    // Both zeros hash as the zero pattern and every NaN as +infinity, so values equal by IsValueEqual hash alike.
+    static int NumHash(double d)
+    {
+        long bits = BitConverter.DoubleToInt64Bits(d);
+        if (((bits - 1) & ExpBits) == ExpBits)
+            bits &= ExpBits;
+        return (int)bits ^ (int)(bits >> 32);
+    }
+
+    public override string ToString()
+    {
+        var sb = new StringBuilder();
+        sb.Append(type != null ? "(" + type.GetName() + ")" : "(?)");
+        sb.Append(" num:").Append(_num.ToString(CultureInfo.InvariantCulture));
+        sb.Append(" num2:").Append(_num2.ToString(CultureInfo.InvariantCulture));
+        sb.Append(" num3:").Append(_num3.ToString(CultureInfo.InvariantCulture));
+        sb.Append(" num4:").Append(_num4.ToString(CultureInfo.InvariantCulture));
+        sb.Append(" obj:").Append(_obj?.ToString());
+        sb.Append(" obj.type:").Append(_obj?.GetType().Name);
+        sb.Append(" (refs:").Append(_refs).Append(')');
+        return sb.ToString();
+    }
+}
