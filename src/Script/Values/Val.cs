@@ -64,18 +64,8 @@ public sealed class Val
 
     public static Val New(VM vm)
     {
-        var pool = vm.vals_pool;
-        Val v;
-        if (pool.stack.Count > 0)
-        {
-            v = pool.stack.Pop();
-            pool.hit++;
-        }
-        else
-        {
+        if (!vm.vals_pool.TryTake(out var v))
             v = new Val(vm);
-            pool.miss++;
-        }
         v.type = null;
         v._refs = 1;
         v._num = 0;
@@ -181,21 +171,9 @@ public sealed class Val
         }
 
         if ((op & RefOp.INC) != 0)
-        {
-            if (_refs == -1)
-                throw new Exception("Invalid state(-1)");
-            ++_refs;
-        }
-        else if ((op & RefOp.DEC) != 0)
-        {
-            if (_refs == 0)
-                throw new Exception("Double free(0)");
-            if (_refs == -1)
-                throw new Exception("Invalid state(-1)");
-            --_refs;
-            if (_refs == 0)
-                Del(this);
-        }
+            RefCount.Retain(ref _refs);
+        else if ((op & RefOp.DEC) != 0 && RefCount.Release(ref _refs))
+            Del(this);
     }
 
     public static void Del(Val v)
@@ -203,10 +181,7 @@ public sealed class Val
         if (v._refs != 0)
             throw new Exception("Deleting invalid object, refs " + v._refs);
         v._refs = -1;
-        var pool = v.vm.vals_pool;
-        pool.stack.Push(v);
-        if (pool.stack.Count > pool.miss)
-            throw new Exception("Unbalanced New/Del " + pool.stack.Count + " " + pool.miss);
+        v.vm.vals_pool.Put(v, with_counts: true);
     }
 
     public bool IsValueEqual(Val o)

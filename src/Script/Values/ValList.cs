@@ -19,51 +19,26 @@ public sealed class ValList : IList<Val>, IList, IValRefcounted
 
     public static ValList New(VM vm)
     {
-        var pool = vm.vlsts_pool;
-        ValList l;
-        if (pool.stack.Count > 0)
-        {
-            l = pool.stack.Pop();
-            pool.hit++;
-            if (l.refs != -1)
-                throw new Exception("Expected to be released, refs " + l.refs);
-        }
+        if (vm.vlsts_pool.TryTake(out var l))
+            RefCount.CheckReleased(l.refs);
         else
-        {
             l = new ValList(vm);
-            pool.miss++;
-        }
         l.refs = 1;
         return l;
     }
 
     public static void Del(ValList l)
     {
-        if (l.refs != 0)
-            throw new Exception("Freeing invalid object, refs " + l.refs);
-        l.refs = -1;
+        RefCount.MarkFreed(ref l.refs);
         l.Clear();
-        var pool = l.vm.vlsts_pool;
-        pool.stack.Push(l);
-        if (pool.stack.Count > pool.miss)
-            throw new Exception("Unbalanced New/Del");
+        l.vm.vlsts_pool.Put(l);
     }
 
-    public void Retain()
-    {
-        if (refs == -1)
-            throw new Exception("Invalid state(-1)");
-        ++refs;
-    }
+    public void Retain() => RefCount.Retain(ref refs);
 
     public void Release()
     {
-        if (refs == 0)
-            throw new Exception("Double free(0)");
-        if (refs == -1)
-            throw new Exception("Invalid state(-1)");
-        --refs;
-        if (refs == 0)
+        if (RefCount.Release(ref refs))
             Del(this);
     }
 

@@ -68,51 +68,26 @@ public sealed class ValMap : IDictionary<Val, Val>, IValRefcounted
 
     public static ValMap New(VM vm)
     {
-        var pool = vm.vmaps_pool;
-        ValMap m;
-        if (pool.stack.Count > 0)
-        {
-            m = pool.stack.Pop();
-            pool.hit++;
-            if (m.refs != -1)
-                throw new Exception("Expected to be released, refs " + m.refs);
-        }
+        if (vm.vmaps_pool.TryTake(out var m))
+            RefCount.CheckReleased(m.refs);
         else
-        {
             m = new ValMap(vm);
-            pool.miss++;
-        }
         m.refs = 1;
         return m;
     }
 
     public static void Del(ValMap m)
     {
-        if (m.refs != 0)
-            throw new Exception("Freeing invalid object, refs " + m.refs);
-        m.refs = -1;
+        RefCount.MarkFreed(ref m.refs);
         m.Clear();
-        var pool = m.vm.vmaps_pool;
-        pool.stack.Push(m);
-        if (pool.stack.Count > pool.miss)
-            throw new Exception("Unbalanced New/Del");
+        m.vm.vmaps_pool.Put(m);
     }
 
-    public void Retain()
-    {
-        if (refs == -1)
-            throw new Exception("Invalid state(-1)");
-        ++refs;
-    }
+    public void Retain() => RefCount.Retain(ref refs);
 
     public void Release()
     {
-        if (refs == 0)
-            throw new Exception("Double free(0)");
-        if (refs == -1)
-            throw new Exception("Invalid state(-1)");
-        --refs;
-        if (refs == 0)
+        if (RefCount.Release(ref refs))
             Del(this);
     }
 

@@ -13,13 +13,7 @@ public sealed class CoroutinePool
             pool = new VM.Pool<ICoroutine>();
             all.Add(typeof(T), pool);
         }
-        if (pool.stack.Count > 0)
-        {
-            pool.hit++;
-            return (T)pool.stack.Pop();
-        }
-        pool.miss++;
-        return new T();
+        return pool.TryTake(out var c) ? (T)c : new T();
     }
 
     public static void Del(VM.Frame frm, ref int ip, FixedStack<VM.FrameContext> frames, ICoroutine c)
@@ -27,9 +21,7 @@ public sealed class CoroutinePool
         c.Cleanup(frm, ref ip, frames);
         if (!frm.vm.coro_pool.all.TryGetValue(c.GetType(), out var pool))
             return;
-        pool.stack.Push(c);
-        if (pool.stack.Count > pool.miss)
-            throw new Exception("Unbalanced New/Del " + pool.stack.Count + " " + pool.miss);
+        pool.Put(c, with_counts: true);
     }
 }
 

@@ -14,6 +14,28 @@ public partial class VM
 
         public int Allocs => miss;
         public int Free => stack.Count;
+
+        /// <summary>Takes a free object, counting a hit; false when none is left (the caller makes one, a miss).</summary>
+        public bool TryTake(out T item)
+        {
+            if (stack.Count > 0)
+            {
+                item = stack.Pop();
+                ++hit;
+                return true;
+            }
+            item = default!;
+            ++miss;
+            return false;
+        }
+
+        /// <summary>Gives an object back; more free objects than were ever made means a double release.</summary>
+        public void Put(T item, bool with_counts = false)
+        {
+            stack.Push(item);
+            if (stack.Count > miss)
+                throw new Exception(with_counts ? "Unbalanced New/Del " + stack.Count + " " + miss : "Unbalanced New/Del");
+        }
     }
 
     public sealed class ValPool : Pool<Val>

@@ -100,20 +100,8 @@ public partial class VM : INamedResolver
             this.vm = vm;
         }
 
-        public void Retain()
-        {
-            if (refs == -1)
-                throw new Exception("Invalid state(-1)");
-            ++refs;
-        }
+        public void Retain() => RefCount.Retain(ref refs);
 
-        public void Release()
-        {
-            if (refs == 0)
-                throw new Exception("Double free(0)");
-            if (refs == -1)
-                throw new Exception("Invalid state(-1)");
-            --refs;
-        }
+        public void Release() => RefCount.Release(ref refs);
     }
 }
