@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+// The tests drive the log line builder with a fixed clock.
+[assembly: InternalsVisibleTo("Zuq.Tests")]
