@@ -3,6 +3,9 @@ using K4os.Compression.LZ4;
 
 namespace Zuq.Tests.Script;
 
+// The foundation also has a Crc32, in the global namespace, which would win over the import.
+using Crc32 = drosk.Crc32;
+
 public class ModulesUtilTests
 {
     [Theory]
