@@ -79,9 +79,7 @@ public sealed class PhysicsBody
         get => _mass;
         set
         {
-            if (!(value > 0) || !float.IsFinite(value))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "A mass must be positive and finite.");
-            _mass = value;
+            _mass = Checks.Positive(value, nameof(value), "A mass");
             UpdateMass();
         }
     }
@@ -92,9 +90,7 @@ public sealed class PhysicsBody
         get => _drag;
         set
         {
-            if (!(value >= 0) || !float.IsFinite(value))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "Drag must be finite and not negative.");
-            _drag = value;
+            _drag = Checks.NonNegative(value, nameof(value), "Drag");
             ApplyDamping();
         }
     }
@@ -104,9 +100,7 @@ public sealed class PhysicsBody
         get => _angularDrag;
         set
         {
-            if (!(value >= 0) || !float.IsFinite(value))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "Drag must be finite and not negative.");
-            _angularDrag = value;
+            _angularDrag = Checks.NonNegative(value, nameof(value), "Angular drag");
             ApplyDamping();
         }
     }
@@ -146,8 +140,7 @@ public sealed class PhysicsBody
         get => _centerOfMass;
         set
         {
-            if (!float.IsFinite(value.X + value.Y + value.Z))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "A centre of mass must be finite.");
+            Checks.Finite(value, nameof(value), "A centre of mass");
             if (_centerOfMass == value) return;
             var pos = Position;
             _centerOfMass = value;
@@ -171,8 +164,7 @@ public sealed class PhysicsBody
         }
         set
         {
-            if (!float.IsFinite(value.X + value.Y + value.Z))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "A position must be finite.");
+            Checks.Finite(value, nameof(value), "A position");
             Quaternion r = JBody.Orientation;
             JBody.Position = value + Vector3.Transform(_centerOfMass, r);
             RefreshStaticBounds();
@@ -207,8 +199,7 @@ public sealed class PhysicsBody
         get => _moving ? _savedVelocity : (Vector3)JBody.Velocity;
         set
         {
-            if (!float.IsFinite(value.X + value.Y + value.Z))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "A velocity must be finite.");
+            Checks.Finite(value, nameof(value), "A velocity");
             if (_motion != BodyMotion.Dynamic) return;
             JBody.Velocity = value;
             Wake();
@@ -221,8 +212,7 @@ public sealed class PhysicsBody
         get => _moving ? _savedAngularVelocity : (Vector3)JBody.AngularVelocity;
         set
         {
-            if (!float.IsFinite(value.X + value.Y + value.Z))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "An angular velocity must be finite.");
+            Checks.Finite(value, nameof(value), "An angular velocity");
             if (_motion != BodyMotion.Dynamic) return;
             JBody.AngularVelocity = value;
             Wake();
@@ -245,8 +235,7 @@ public sealed class PhysicsBody
     /// <summary>Moves the body to <paramref name="position"/> during the next step, sweeping through what lies between.</summary>
     public void MovePosition(Vector3 position)
     {
-        if (!float.IsFinite(position.X + position.Y + position.Z))
-            throw new ArgumentOutOfRangeException(nameof(position), position, "A position must be finite.");
+        Checks.Finite(position, nameof(position), "A position");
         _movePosition = position;
         _hasMovePosition = true;
         World.RequestMove(this);
@@ -262,8 +251,7 @@ public sealed class PhysicsBody
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (!float.IsFinite(force.X + force.Y + force.Z))
-            throw new ArgumentOutOfRangeException(nameof(force), force, "A force must be finite.");
+        Checks.Finite(force, nameof(force), "A force");
         if (_motion != BodyMotion.Dynamic) return;
         float dt = World.FixedDeltaTime;
         _pendingDeltaV += mode switch
@@ -286,8 +274,7 @@ public sealed class PhysicsBody
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (!float.IsFinite(torque.X + torque.Y + torque.Z))
-            throw new ArgumentOutOfRangeException(nameof(torque), torque, "A torque must be finite.");
+        Checks.Finite(torque, nameof(torque), "A torque");
         if (_motion != BodyMotion.Dynamic) return;
         float dt = World.FixedDeltaTime;
         Vector3 scaled = mode switch

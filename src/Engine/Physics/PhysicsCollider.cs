@@ -108,9 +108,7 @@ public sealed class PhysicsCollider
         set
         {
             if (Kind == ColliderShape.Box) throw new InvalidOperationException("A box collider has no radius.");
-            if (!(value > 0) || !float.IsFinite(value))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "A radius must be positive and finite.");
-            _radius = value;
+            _radius = Checks.Positive(value, nameof(value), "A radius");
             if (_inner is SphereShape s) s.Radius = value;
             else UpdateCapsule();
             ShapeChanged();
@@ -124,9 +122,7 @@ public sealed class PhysicsCollider
         set
         {
             RequireKind(ColliderShape.Capsule);
-            if (!(value >= 0) || !float.IsFinite(value))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "A height must be finite and not negative.");
-            _height = value;
+            _height = Checks.NonNegative(value, nameof(value), "A height");
             UpdateCapsule();
             ShapeChanged();
         }
@@ -153,8 +149,7 @@ public sealed class PhysicsCollider
 
     public void SetLocalPose(Vector3 position, Quaternion rotation)
     {
-        if (!float.IsFinite(position.X + position.Y + position.Z))
-            throw new ArgumentOutOfRangeException(nameof(position), position, "A collider's position must be finite.");
+        Checks.Finite(position, nameof(position), "A collider's position");
         rotation = rotation.LengthSquared() > 1e-12f ? Quaternion.Normalize(rotation) : Quaternion.Identity;
         if (_localPosition == position && _localRotation == rotation) return;
         _localPosition = position;

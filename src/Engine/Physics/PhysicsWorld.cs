@@ -55,9 +55,7 @@ public sealed partial class PhysicsWorld : IDisposable
         get => _fixedDeltaTime;
         set
         {
-            if (!(value > 0) || !float.IsFinite(value))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "A step must be positive and finite.");
-            _fixedDeltaTime = value;
+            _fixedDeltaTime = Checks.Positive(value, nameof(value), "A step");
             foreach (var b in _bodies) b.ApplyDamping();
         }
     }
@@ -193,7 +191,7 @@ public sealed partial class PhysicsWorld : IDisposable
     public void Step(float dt)
     {
         ThrowIfDisposed();
-        if (!(dt > 0) || !float.IsFinite(dt)) throw new ArgumentOutOfRangeException(nameof(dt), dt, "A step must be positive and finite.");
+        Checks.Positive(dt, nameof(dt), "A step");
         if (_stepping) throw new InvalidOperationException("The world is already stepping.");
         _stepping = true;
         try
