@@ -60,32 +60,20 @@ public sealed class TypeSpec
     {
         w.BeginContainer(-1);
         w.WriteString(Name);
-        switch (kind)
+        if (kind == Kind.Path)
         {
-            case Kind.Path:
-                w.BeginContainer(1);
-                w.WriteU32(Marshall.NULL_CLASS_ID);
-                w.EndContainer();
-                break;
-            case Kind.Array:
-                w.BeginContainer(-1);
-                w.WriteU32(10);
-                a!.WriteRef(w);
-                w.EndContainer();
-                break;
-            case Kind.Map:
-                w.BeginContainer(-1);
-                w.WriteU32(21);
-                a!.WriteRef(w);
-                b!.WriteRef(w);
-                w.EndContainer();
-                break;
-            case Kind.Ref:
-                w.BeginContainer(-1);
-                w.WriteU32(17);
-                a!.WriteRef(w);
-                w.EndContainer();
-                break;
+            w.BeginContainer(1);
+            w.WriteU32(Marshall.NULL_CLASS_ID);
+            w.EndContainer();
+        }
+        else
+        {
+            // Array 10, map 21, reference 17: the class id, then the inner references in field order.
+            w.BeginContainer(-1);
+            w.WriteU32(kind switch { Kind.Array => 10u, Kind.Map => 21u, _ => 17u });
+            a!.WriteRef(w);
+            b?.WriteRef(w);
+            w.EndContainer();
         }
         w.EndContainer();
     }
