@@ -1,7 +1,9 @@
+using drosk.marshall;
+
 namespace drosk;
 
 /// <summary>Everything a program can name.</summary>
-public abstract partial class Symbol : INamed
+public abstract partial class Symbol : INamed, IMarshallableGeneric
 {
     public string name;
     public IScope? scope;
@@ -17,4 +19,7 @@ public abstract partial class Symbol : INamed
 
     /// <summary>The class id under which the symbol is marshalled.</summary>
     public abstract uint ClassId();
+
+    /// <summary>Reads or writes the symbol's fields; symbols that only the host declares are never marshalled.</summary>
+    public virtual void Sync(SyncContext ctx) => throw new NotImplementedException();
 }
