@@ -45,9 +45,14 @@ public sealed partial class SymbolsStorage : IMarshallable
     public void Sync(SyncContext ctx)
     {
         Marshall.SyncGeneric(ctx, list);
-        if (ctx.is_read)
-            for (int i = 0; i < list.Count; ++i)
-                list[i].scope = scope;
+        if (!ctx.is_read)
+            return;
+        for (int i = 0; i < list.Count; ++i)
+        {
+            // A member list never holds a null; one read from a damaged section is refused here.
+            var m = list[i] ?? throw new InvalidCastException("Null member in the symbols of '" + (scope as INamed)?.GetName() + "'");
+            m.scope = scope;
+        }
     }
 }
 
