@@ -4,6 +4,8 @@ using static Raylib_cs.Raylib;
 
 namespace Zuq.Engine.Raylib;
 
+using Color = Raylib_cs.Color;
+
 public sealed record WindowSettings(string Title, int Width, int Height, bool Fullscreen, long? Frames, string? ScreenshotPath);
 
 /// <summary>The native window: opens it, runs frames at 60 fps, writes the last frame as a PNG when asked.</summary>

@@ -1,0 +1,151 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+
+namespace Zuq.Engine;
+
+/// <summary>
+/// Deep copies of object trees. Each component is copied field by field; then every field of a copy
+/// that refers to an object or component of the source tree is pointed at its copy, also inside
+/// arrays and <see cref="List{T}"/>s (which are copied, so a copy never shares a collection with its
+/// original). References to anything outside the tree are kept as they are.
+/// </summary>
+internal static class Instantiation
+{
+    public static SceneObject Copy(SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        return CopyWith(original, parent, position, rotation, map);
+    }
+
+    public static T CopyComponent<T>(T original, Transform? parent, Vector3? position, Quaternion? rotation) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        CopyWith(original.SceneObject, parent, position, rotation, map);
+        return (T)map[original];
+    }
+
+    private static SceneObject CopyWith(SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation,
+        Dictionary<object, object> map)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (!original.IsAlive) throw new InvalidOperationException($"cannot copy '{original.Name}': it has been destroyed");
+        var host = original.Host;
+        if (parent is not null)
+        {
+            original.CheckSameHost(parent.SceneObject);
+            if (!parent.SceneObject.IsAlive) throw new InvalidOperationException("cannot copy under a destroyed parent");
+        }
+
+        var root = CopyTree(host, original, map);
+        root.Name = original.Name + "(Clone)";
+        foreach (var to in map.Values)
+            if (to is Component c && c is not Transform) Remap(c, map);
+
+        if (parent is not null)
+            root.Transform.SetParentCore(parent, worldPositionStays: false);
+        else
+        {
+            host.Scenes.ActiveScene.AddRoot(root);
+        }
+        if (position is { } p) root.Transform.SetPositionAndRotation(p, rotation ?? Quaternion.Identity);
+        root.RefreshActive();
+        return root;
+    }
+
+    private static SceneObject CopyTree(EngineHost host, SceneObject src, Dictionary<object, object> map)
+    {
+        var o = SceneObject.CreateDetached(host, src.Name, src.Transform is RectTransform);
+        o.Tag = src.Tag;
+        o.Layer = src.Layer;
+        o.SetActiveSelfQuiet(src.ActiveSelf);
+        o.Transform.CopyLocalFrom(src.Transform);
+        map[src] = o;
+        map[src.Transform] = o.Transform;
+        var comps = src.ComponentList;
+        for (int i = 1; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.Destroyed) continue;
+            var copy = c.CloneShallow();
+            o.AttachComponent(copy);
+            map[c] = copy;
+        }
+        foreach (var child in src.Transform.ChildList)
+        {
+            if (!child.SceneObject.IsAlive) continue;
+            var cc = CopyTree(host, child.SceneObject, map);
+            cc.Transform.SetParentCore(o.Transform, worldPositionStays: false);
+        }
+        return o;
+    }
+
+    private static void Remap(Component copy, Dictionary<object, object> map)
+    {
+        foreach (var f in FieldPlan.For(copy.GetType()))
+        {
+            object? v = f.GetValue(copy);
+            if (v is null) continue;
+            object? nv = RemapValue(v, map);
+            if (!ReferenceEquals(v, nv)) f.SetValue(copy, nv);
+        }
+    }
+
+    private static object? RemapValue(object value, Dictionary<object, object> map)
+    {
+        switch (value)
+        {
+            case SceneObject or Component:
+                return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case Array arr:
+                {
+                    var copy = (Array)arr.Clone();
+                    if (arr.Rank == 1 && !arr.GetType().GetElementType()!.IsValueType)
+                    {
+                        var objs = (object?[])copy;
+                        for (int i = 0; i < objs.Length; i++)
+                            if (objs[i] is SceneObject or Component) objs[i] = map.TryGetValue(objs[i]!, out var m) ? m : objs[i];
+                    }
+                    return copy;
+                }
+            case IList list when IsGenericList(value.GetType()):
+                {
+                    var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                    foreach (var item in list)
+                        copy.Add(item is SceneObject or Component && map.TryGetValue(item, out var m) ? m : item);
+                    return copy;
+                }
+            default:
+                return value;
+        }
+    }
+
+    private static bool IsGenericList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+
+    /// <summary>The fields of a component type that can hold a reference to remap or a collection to copy.</summary>
+    private static class FieldPlan
+    {
+        private static readonly ConcurrentDictionary<Type, FieldInfo[]> Plans = new();
+
+        public static FieldInfo[] For(Type t) => Plans.GetOrAdd(t, Build);
+
+        private static FieldInfo[] Build(Type type)
+        {
+            var result = new List<FieldInfo>();
+            for (Type? t = type; t is not null && t != typeof(Component) && t != typeof(Behaviour); t = t.BaseType)
+            {
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (MayHoldReference(f.FieldType)) result.Add(f);
+                }
+            }
+            return result.ToArray();
+        }
+
+        private static bool MayHoldReference(Type t) =>
+            t == typeof(object) || t.IsInterface || t.IsArray || IsGenericList(t)
+            || typeof(SceneObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t);
+    }
+}

@@ -1,0 +1,55 @@
+using Zuq.Engine;
+using Zuq.Engine.Headless;
+
+namespace Zuq.Tests.Engine;
+
+/// <summary>A headless engine for one test, failing the test on any callback exception it swallowed.</summary>
+internal sealed class TestEngine : IDisposable
+{
+    public readonly EngineHost Host;
+    public readonly HeadlessBackend Backend;
+    public readonly List<Exception> Errors = new();
+
+    public TestEngine(EngineOptions? options = null, double step = HeadlessBackend.DefaultStep)
+    {
+        Backend = new HeadlessBackend(step);
+        Host = new EngineHost(Backend, options);
+        Host.CallbackFailed += (_, e) => Errors.Add(e);
+    }
+
+    public void Frames(int n) => Host.RunFrames(n);
+
+    public void AssertNoErrors() => Assert.Empty(Errors);
+
+    public void Dispose() => Host.Dispose();
+}
+
+/// <summary>Writes every callback it gets to a shared journal as "name.Callback".</summary>
+internal class Recorder : Behaviour
+{
+    [ThreadStatic] private static List<string>? t_journal;
+    public static List<string> Journal => t_journal ??= new();
+    public static void Clear() => Journal.Clear();
+    public static string Text => string.Join(" ", Journal);
+
+    public Action<Recorder>? OnUpdate;
+    public Action<Recorder>? OnStart;
+
+    private void Log(string what) => Journal.Add($"{Name}.{what}");
+
+    protected override void Awake() => Log("Awake");
+    protected override void OnEnable() => Log("OnEnable");
+    protected override void Start()
+    {
+        Log("Start");
+        OnStart?.Invoke(this);
+    }
+    protected override void Update()
+    {
+        Log("Update");
+        OnUpdate?.Invoke(this);
+    }
+    protected override void LateUpdate() => Log("LateUpdate");
+    protected override void OnDisable() => Log("OnDisable");
+    protected override void OnDestroy() => Log("OnDestroy");
+}
