@@ -105,50 +105,29 @@ internal sealed class Lifecycle
         _startQueue.Clear();
     }
 
-    public void RunFixedUpdate()
+    public void RunFixedUpdate() => RunPass<FixedCall>(Fixed);
+    public void RunUpdate() => RunPass<UpdateCall>(Updates);
+    public void RunLateUpdate() => RunPass<LateCall>(Late);
+
+    // One loop for the three frame callbacks; the struct parameter makes the JIT emit a direct call per kind.
+    private void RunPass<TCall>(SlotList<Behaviour> list) where TCall : struct, ICallback
     {
-        var list = Fixed;
         list.BeginPass();
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
             var b = list.Items[i];
             if (b is null) continue;
-            try { b.CallFixedUpdate(); }
+            try { default(TCall).Invoke(b); }
             catch (Exception e) { _host.ReportError(b, e); }
         }
         list.EndPass();
     }
 
-    public void RunUpdate()
-    {
-        var list = Updates;
-        list.BeginPass();
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = list.Items[i];
-            if (b is null) continue;
-            try { b.CallUpdate(); }
-            catch (Exception e) { _host.ReportError(b, e); }
-        }
-        list.EndPass();
-    }
-
-    public void RunLateUpdate()
-    {
-        var list = Late;
-        list.BeginPass();
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = list.Items[i];
-            if (b is null) continue;
-            try { b.CallLateUpdate(); }
-            catch (Exception e) { _host.ReportError(b, e); }
-        }
-        list.EndPass();
-    }
+    private interface ICallback { void Invoke(Behaviour b); }
+    private struct FixedCall : ICallback { public readonly void Invoke(Behaviour b) => b.CallFixedUpdate(); }
+    private struct UpdateCall : ICallback { public readonly void Invoke(Behaviour b) => b.CallUpdate(); }
+    private struct LateCall : ICallback { public readonly void Invoke(Behaviour b) => b.CallLateUpdate(); }
 
     // ---- destruction ----
 
