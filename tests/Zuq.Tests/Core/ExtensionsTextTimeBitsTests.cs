@@ -34,6 +34,26 @@ public class ExtensionsTextTimeBitsTests
         Assert.Equal("plain", Extensions.BaseName("plain"));
     }
 
+    [Fact]
+    public void Unescape_resolves_escapes_and_reports_a_broken_text()
+    {
+        Assert.Equal("a\nb\tA", "a\\nb\\t\\u0041".Unescape());
+        Assert.Equal("a\nb", "a\\nbcdef".UnescapeName(3));
+        Assert.Equal("a\\", "a\\\\".Unescape());
+        Assert.Equal("???", "bad \\x escape".Unescape());
+        string broken = "ends in a lone backslash " + Guid.NewGuid() + "\\";
+        Assert.Equal("???", broken.Unescape());
+        Assert.Contains("Could not unescape string '" + broken + "'", Ormsand.Logs.Log.GetHistory());
+    }
+
+    [Fact]
+    public void List_trace()
+    {
+        Assert.Equal("<empty list>", new List<int>().Trace());
+        Assert.Equal("1, <null>, c", new List<object?> { 1, null, "c" }.Trace());
+        Assert.Equal("x", new[] { "x" }.Trace());
+    }
+
     [Theory]
     [InlineData("12.9", 12)]
     [InlineData("-12.9", -12)]

@@ -1,0 +1,273 @@
+using Ormsand.Logs;
+using Ormsand.Zuq.Core;
+using Pyrel;
+using Zuq.CrashSaver;
+
+namespace Zuq.Tests.Core;
+
+public sealed class PersisterTests : IDisposable
+{
+    private const string Secret = "device-secret";
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "zuq-persist-" + Guid.NewGuid().ToString("N"));
+    private string SavePath => Path.Combine(_dir, "game.dat");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private static PersistError Save(CounterSave data, string path, string secret = Secret)
+        => Persister.SaveToFile(data, path, secret);
+
+    private static PersistError Load(out CounterSave data, string path, string secret = Secret)
+    {
+        data = default;
+        return Persister.LoadFromFile(ref data, path, secret, null);
+    }
+
+    private string[] FilesBeside() => Directory.GetFiles(_dir).Select(Path.GetFileName).ToArray()!;
+
+    [Fact]
+    public void Round_trip_into_a_new_directory_leaves_only_the_save_file()
+    {
+        var saved = Save(CounterSave.Of(41), SavePath);
+        Assert.Equal(PersistCode.OK, saved.Code);
+        Assert.Null(saved.Description);
+        Assert.True(saved.Bytes > 8000);
+        Assert.Equal($"OK, {saved.Bytes} bytes", saved.ToString());
+        Assert.Equal(new[] { "game.dat" }, FilesBeside());
+        // The cipher pads to whole blocks, nothing else is added.
+        Assert.Equal((saved.Bytes + 15) / 16 * 16, new FileInfo(SavePath).Length);
+        Assert.Contains("Saved to file: " + SavePath + ", " + saved, Log.GetHistory());
+
+        var loaded = Load(out var back, SavePath);
+        Assert.Equal(PersistCode.OK, loaded.Code);
+        Assert.Equal(saved.Bytes, loaded.Bytes);
+        Assert.Equal(41, back.counter);
+        Assert.Equal(CounterSave.LabelOf(41), back.label);
+        Assert.Contains("Loading from file: " + SavePath + "(" + loaded + ")", Log.GetHistory());
+
+        Assert.True(Save(CounterSave.Of(42), SavePath).IsOk);
+        Assert.True(Load(out back, SavePath).IsOk);
+        Assert.Equal(42, back.counter);
+        Assert.Equal(new[] { "game.dat" }, FilesBeside());
+    }
+
+    [Fact]
+    public void Missing_file_is_no_file_with_no_description()
+    {
+        var r = Load(out _, SavePath);
+        Assert.Equal(PersistCode.NO_FILE, r.Code);
+        Assert.Null(r.Description);
+        Assert.Equal(0, r.Bytes);
+        Assert.Equal("NO_FILE()", r.ToString());
+        Assert.Contains("Loading from file: " + SavePath + "(NO_FILE())", Log.GetHistory());
+    }
+
+    [Fact]
+    public void Empty_secrets_are_refused_before_anything_touches_the_disk()
+    {
+        var save = Save(CounterSave.Of(1), SavePath, "");
+        Assert.Equal(PersistCode.NO_SECRET, save.Code);
+        Assert.Equal("secret is empty", save.Description);
+        Assert.False(Directory.Exists(_dir));
+        Assert.Equal(PersistCode.NO_SECRET, Save(CounterSave.Of(1), SavePath, null!).Code);
+
+        Assert.True(Save(CounterSave.Of(1), SavePath).IsOk);
+        var load = Load(out _, SavePath, "");
+        Assert.Equal(PersistCode.NO_SECRET, load.Code);
+        Assert.Equal("Sekret is empty", load.Description);
+        Assert.Equal("NO_SECRET(Sekret is empty)", load.ToString());
+    }
+
+    [Fact]
+    public void Wrong_secret_and_empty_file_fail_in_decoding()
+    {
+        Assert.True(Save(CounterSave.Of(5), SavePath).IsOk);
+        var wrong = Load(out _, SavePath, "another-device");
+        Assert.Equal(PersistCode.DATA_ERR, wrong.Code);
+        Assert.StartsWith("MsgPackDataReader read error: ", wrong.Description);
+        string name = wrong.Description!["MsgPackDataReader read error: ".Length..];
+        Assert.True(Enum.TryParse<MetaIoError>(name, out var err) && err != MetaIoError.NONE, name);
+        Assert.Contains("IO read error: " + name, Log.GetHistory());
+        Assert.Equal(0, wrong.Bytes);
+
+        File.WriteAllBytes(SavePath, Array.Empty<byte>());
+        var empty = Load(out _, SavePath);
+        Assert.Equal(PersistCode.DATA_ERR, empty.Code);
+        Assert.StartsWith("MsgPackDataReader read error: ", empty.Description);
+    }
+
+    [Fact]
+    public void Length_off_the_cipher_block_fails_in_the_cipher_as_an_io_error()
+    {
+        Assert.True(Save(CounterSave.Of(5), SavePath).IsOk);
+        var bytes = File.ReadAllBytes(SavePath);
+        File.WriteAllBytes(SavePath, bytes[..^3]);
+        var r = Load(out _, SavePath);
+        Assert.Equal(PersistCode.IO_ERR, r.Code);
+        Assert.False(string.IsNullOrEmpty(r.Description));
+        Assert.DoesNotContain("IO read error", r.Description);
+        Assert.Contains("IO read error: " + r.Description, Log.GetHistory());
+    }
+
+    /// <summary>Announces one field but writes two, so the writer runs out of announced space.</summary>
+    private struct MiscountedSave : IMetaStruct
+    {
+        public int a, b;
+        public readonly uint CLASS_ID() => 1;
+        public readonly int getFieldsCount() => 1;
+        public readonly int getWritableFieldsCount() => 1;
+        public void syncFields(ref MetaSyncContext ctx)
+        {
+            Meta.Sync(ref ctx, ref a, MetaSyncFieldOpts.NONE);
+            Meta.Sync(ref ctx, ref b, MetaSyncFieldOpts.NONE);
+        }
+        public void reset() => a = b = 0;
+    }
+
+    [Fact]
+    public void Encoding_failure_is_a_data_error_and_creates_no_file()
+    {
+        Assert.True(Save(CounterSave.Of(3), SavePath).IsOk);
+        var before = File.ReadAllBytes(SavePath);
+        var r = Persister.SaveToFile(new MiscountedSave(), SavePath, Secret);
+        Assert.Equal(PersistCode.DATA_ERR, r.Code);
+        Assert.Equal("Data write error: " + MetaIoError.NO_SPACE_LEFT_IN_ARRAY, r.Description);
+        Assert.Equal(before, File.ReadAllBytes(SavePath));
+        Assert.Equal(new[] { "game.dat" }, FilesBeside());
+    }
+
+    /// <summary>A file that takes a first chunk and then reports the storage full.</summary>
+    private sealed class FullAfterStream(Stream inner, int room, IOException failure) : Stream
+    {
+        private int _written;
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (_written + count > room) throw failure;
+            inner.Write(buffer, offset, count);
+            _written += count;
+        }
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
+    }
+
+    public static TheoryData<string, int> FullStorageErrors => new()
+    {
+        { "No space left on device", 28 },                       // Linux: the raw errno
+        { "There is not enough space on the disk.", unchecked((int)0x80070070) },
+        { "The disk is full.", unchecked((int)0x80070027) },
+    };
+
+    [Theory]
+    [MemberData(nameof(FullStorageErrors))]
+    public void Full_storage_is_reported_and_keeps_the_previous_save(string message, int hresult)
+    {
+        if (hresult == 28 && OperatingSystem.IsWindows()) return;
+        Assert.True(Save(CounterSave.Of(7), SavePath).IsOk);
+        var before = File.ReadAllBytes(SavePath);
+
+        Persister.OpenTempFileOverride.Value = p => new FullAfterStream(File.Create(p), 4096, new IOException(message, hresult));
+        PersistError r;
+        try { r = Save(CounterSave.Of(8), SavePath); }
+        finally { Persister.OpenTempFileOverride.Value = null; }
+
+        Assert.Equal(PersistCode.IO_ERR_DISK_FULL, r.Code);
+        Assert.Equal("IO write error: " + message, r.Description);
+        Assert.Equal(0, r.Bytes);
+        Assert.Equal(before, File.ReadAllBytes(SavePath));
+        Assert.Equal(new[] { "game.dat" }, FilesBeside());
+        Assert.True(Load(out var back, SavePath).IsOk);
+        Assert.Equal(7, back.counter);
+    }
+
+    [Fact]
+    public void A_real_full_device_is_reported_as_full_storage()
+    {
+        if (!File.Exists("/dev/full")) return;
+        Assert.True(Save(CounterSave.Of(7), SavePath).IsOk);
+        var before = File.ReadAllBytes(SavePath);
+        Persister.OpenTempFileOverride.Value = _ => new FileStream("/dev/full", FileMode.Open, FileAccess.Write);
+        PersistError r;
+        try { r = Save(CounterSave.Of(8), SavePath); }
+        finally { Persister.OpenTempFileOverride.Value = null; }
+        Assert.Equal(PersistCode.IO_ERR_DISK_FULL, r.Code);
+        Assert.StartsWith("IO write error: ", r.Description);
+        Assert.Equal(before, File.ReadAllBytes(SavePath));
+    }
+
+    [Fact]
+    public void Temporary_file_that_cannot_be_created_is_an_io_error()
+    {
+        string? tmp = null;
+        Persister.OpenTempFileOverride.Value = p => { tmp = p; throw new UnauthorizedAccessException("denied"); };
+        PersistError r;
+        try { r = Save(CounterSave.Of(1), SavePath); }
+        finally { Persister.OpenTempFileOverride.Value = null; }
+        Assert.Equal(PersistCode.IO_ERR, r.Code);
+        Assert.Equal("IO write error: Can't create file: " + tmp, r.Description);
+        Assert.StartsWith(SavePath + ".~", tmp);
+        Assert.Empty(FilesBeside());
+    }
+
+    [Fact]
+    public void Interrupted_swap_is_recovered_from_the_backup_and_leftovers_are_removed()
+    {
+        Assert.True(Save(CounterSave.Of(10), SavePath).IsOk);
+        // The state of a save stopped between its two moves: the previous file under the backup
+        // name, the new one still under its temporary name (here cut short), no save file.
+        string tmp = SavePath + ".~0.4711";
+        File.Move(SavePath, tmp + ".bak");
+        File.WriteAllBytes(tmp, new byte[100]);
+        File.WriteAllBytes(SavePath + ".~0.1", new byte[3]); // an older abandoned write
+
+        var r = Load(out var back, SavePath);
+        Assert.Equal(PersistCode.OK, r.Code);
+        Assert.Equal(10, back.counter);
+        Assert.Contains("loading the backup of an interrupted save: " + tmp + ".bak", Log.GetHistory());
+
+        Assert.True(Save(CounterSave.Of(11), SavePath).IsOk);
+        Assert.Equal(new[] { "game.dat" }, FilesBeside());
+        Assert.True(Load(out back, SavePath).IsOk);
+        Assert.Equal(11, back.counter);
+    }
+
+    [Fact]
+    public void Saves_from_two_threads_run_one_after_the_other()
+    {
+        var results = new PersistError[8];
+        Parallel.For(0, results.Length, i => results[i] = Save(CounterSave.Of(100 + i), SavePath));
+        Assert.All(results, r => Assert.Equal(PersistCode.OK, r.Code));
+        Assert.True(Load(out var back, SavePath).IsOk);
+        Assert.InRange(back.counter, 100, 107);
+        Assert.Equal(CounterSave.LabelOf(back.counter), back.label);
+        Assert.Equal(new[] { "game.dat" }, FilesBeside());
+    }
+
+    [Theory]
+    [InlineData(PersistCode.OK, null, 812, "OK, 812 bytes")]
+    [InlineData(PersistCode.NO_FILE, null, 0, "NO_FILE()")]
+    [InlineData(PersistCode.IO_ERR, "IO write error: x", 0, "IO_ERR(IO write error: x)")]
+    public void Results_print_their_code_and_bytes_or_description(PersistCode code, string? description, long bytes, string text)
+    {
+        var e = new PersistError(code, description, bytes);
+        Assert.Equal(text, e.ToString());
+        Assert.Equal(code == PersistCode.OK, e.IsOk);
+        PersistCode asCode = e;
+        int asInt = e;
+        Assert.Equal(code, asCode);
+        Assert.Equal((int)code, asInt);
+    }
+}
