@@ -1,22 +1,25 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+
 namespace drosk;
 
 /// <summary>The count checks shared by every pooled, reference-counted runtime object.</summary>
 public static class RefCount
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Retain(ref int refs)
     {
         if (refs == -1)
-            throw new Exception("Invalid state(-1)");
+            ThrowInvalidState();
         ++refs;
     }
 
     /// <summary>Takes one reference away; true when that was the last one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Release(ref int refs)
     {
-        if (refs == 0)
-            throw new Exception("Double free(0)");
-        if (refs == -1)
-            throw new Exception("Invalid state(-1)");
+        if ((uint)(refs + 1) <= 1u)
+            ThrowBadRelease(refs);
         return --refs == 0;
     }
 
@@ -34,4 +37,13 @@ public static class RefCount
         if (refs != -1)
             throw new Exception("Expected to be released, refs " + refs);
     }
+
+    // Throwing lives out of line so the counting fast paths stay small enough to inline.
+    [DoesNotReturn]
+    static void ThrowInvalidState() => throw new Exception("Invalid state(-1)");
+
+    // Only 0 (a double release) and -1 (a pooled object) arrive here.
+    [DoesNotReturn]
+    static void ThrowBadRelease(int refs) =>
+        throw new Exception(refs == 0 ? "Double free(0)" : "Invalid state(-1)");
 }

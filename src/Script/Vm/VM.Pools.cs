@@ -16,6 +16,7 @@ public partial class VM
         public int Free => stack.Count;
 
         /// <summary>Takes a free object, counting a hit; false when none is left (the caller makes one, a miss).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool TryTake(out T item)
         {
             if (stack.Count > 0)
@@ -30,12 +31,16 @@ public partial class VM
         }
 
         /// <summary>Gives an object back; more free objects than were ever made means a double release.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Put(T item, bool with_counts = false)
         {
             stack.Push(item);
             if (stack.Count > miss)
-                throw new Exception(with_counts ? "Unbalanced New/Del " + stack.Count + " " + miss : "Unbalanced New/Del");
+                ThrowUnbalanced(with_counts);
         }
+
+        void ThrowUnbalanced(bool with_counts) =>
+            throw new Exception(with_counts ? "Unbalanced New/Del " + stack.Count + " " + miss : "Unbalanced New/Del");
     }
 
     public sealed class ValPool : Pool<Val>
