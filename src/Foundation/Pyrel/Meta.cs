@@ -354,6 +354,16 @@ public static partial class Meta
         field.reset();
     }
 
+    /// <summary>
+    /// Reset of a polymorphic field: its default is a record of the declared class, so a field that
+    /// is empty or holds a derived class gets a new one; otherwise the record is reset in place.
+    /// </summary>
+    public static void ResetPolymorphic<T>(ref T field) where T : class, IMetaStruct, new()
+    {
+        if (field is null || field.GetType() != typeof(T)) field = new T();
+        field.reset();
+    }
+
     /// <summary>Creates the list when the field is empty, else empties it, so references to it stay valid.</summary>
     public static void ClearList<T>(ref List<T> list)
     {
