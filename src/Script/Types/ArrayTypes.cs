@@ -155,7 +155,8 @@ public sealed class ArrayTypeSymbolT<T> : ArrayTypeSymbol
 
     public override uint ClassId() => throw new NotImplementedException();
 
-    static IList<T> AsList(Val v) => (IList<T>)v._obj!;
+    static IList<T> AsList(Val v) =>
+        v._obj as IList<T> ?? throw new InvalidCastException("Not a list of " + typeof(T).Name + ": " + v);
 
     static T Item(Val v) => v._obj == null ? default! : (T)v._obj;
 

@@ -19,7 +19,7 @@ public interface ICoroutine
 // The machine's core. This file holds only what values, symbols and natives need of it: the owning machine of
 // pooled values, the frame a native is called with, function values, the shared null value and defaults.
 // Dispatch, fibers and module loading are built on top of it.
-public partial class VM : INamedResolver
+public partial class VM
 {
     public const int MAX_STACK = 32;
     public const int MAX_LOCALS = 64;
@@ -61,8 +61,6 @@ public partial class VM : INamedResolver
             v.SetObj(null, type);
         return v;
     }
-
-    public virtual INamed? ResolveNamedByPath(string path) => null;
 
     /// <summary>Fills a new instance of a class.</summary>
     public delegate void ClassCreator(Frame frm, ref Val data, IType type);

@@ -431,4 +431,69 @@ public class TypesTests
         Call((FuncSymbolNative)types.ns.Resolve("stop")!, frm);
         Assert.Equal(0, frm.stack.Count);
     }
+
+    [Fact]
+    public void HostListArrays()
+    {
+        var t = new ArrayTypeSymbolT<string>(new Proxy<IType>(Types.String), () => new List<string>());
+        Assert.Equal("[]string", t.name);
+        var arr = Val.New(vm);
+        t.creator!(frm, ref arr, t);
+        var host = (List<string>)arr._obj!;
+
+        arr.Retain();
+        frm.stack.Push(arr);
+        frm.stack.Push(Val.NewStr(vm, "a"));
+        Call((FuncSymbolNative)t.Resolve("Add")!, frm);
+        arr.Retain();
+        frm.stack.Push(arr);
+        frm.stack.Push(Val.NewNum(vm, 0));
+        Call(t.FuncArrIdx, frm);
+        var e = frm.stack.PopRelease();
+        Assert.Equal(("a", (object?)Types.String), (e.str, e.type));
+        Assert.Equal(new[] { "a" }, host);
+        Assert.Equal(1, arr._refs);
+
+        arr.Retain();
+        frm.stack.Push(arr);
+        frm.stack.Push(Val.NewObj(vm, new object(), null));
+        Assert.Throws<InvalidCastException>(() => Call((FuncSymbolNative)t.Resolve("Add")!, frm));
+        Assert.Throws<NotImplementedException>(() => t.ClassId());
+    }
+
+    [Fact]
+    public void DefaultsAndTheSharedNull()
+    {
+        Assert.Equal(("", (object?)Types.String), (vm.MakeDefaultVal(Types.String).str, vm.MakeDefaultVal(Types.String).type));
+        Assert.False(vm.MakeDefaultVal(Types.Bool).bval);
+        var typed = vm.MakeDefaultVal(Types.ClassType);
+        Assert.Same(Types.ClassType, typed.type);
+        Assert.Null(typed._obj);
+        var n = vm.Null;
+        Assert.Same(vm.null_val, n);
+        Assert.Equal(2, n._refs);
+        Assert.Same(Types.Any, n.type);
+
+        var v = Val.NewNum(vm, 1);
+        v._refs = 3;
+        Assert.Equal("Deleting invalid object, refs 3", Assert.ThrowsAny<Exception>(() => Val.Del(v)).Message);
+    }
+
+    [Fact]
+    public void MethodsOfScriptClassesSkipThisAndFallBackPastTheClass()
+    {
+        var ns = new Namespace("game");
+        var cls = new ClassSymbolScript("C");
+        ns.Define(cls);
+        var m = new FuncSymbolScript("m", new FuncSignature(new Proxy<IType>(Types.Void), new Proxy<IType>(Types.Int)));
+        cls.Define(m);
+        m.ReserveThisArgument(cls);
+        m.Define(new FuncArgSymbol("x", new Proxy<IType>(Types.Int)));
+        Assert.Equal(2, m.local_vars_num);
+        Assert.Equal("x", Assert.Single(m.GetArgs().list).name);
+        Assert.Same(ns, m.GetFallbackScope());
+        Assert.Equal("game.C.m", m.GetFullPath());
+
+        Assert.Equal("game : Namespace {\n C : ClassSymbolScript {\n  m : FuncSymbolScript(this : C, x : int)\n }\n}", ns.DumpMembers(0));
+    }
 }
