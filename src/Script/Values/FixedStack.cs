@@ -67,6 +67,7 @@ public sealed class FixedStack<T>
         if (src == dst)
             return;
         var item = storage[src];
+        _ = storage[dst];
         if (src < dst)
             Array.Copy(storage, src + 1, storage, src, dst - src);
         else

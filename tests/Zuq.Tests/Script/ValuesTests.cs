@@ -228,6 +228,8 @@ public class ValuesTests
         Assert.Equal(new[] { 0, 2, 3, 1, 4 }, t.storage);
         t.MoveTo(3, 0);
         Assert.Equal(new[] { 1, 0, 2, 3, 4 }, t.storage);
+        Assert.Throws<IndexOutOfRangeException>(() => t.MoveTo(1, 5));
+        Assert.Equal(new[] { 1, 0, 2, 3, 4 }, t.storage);
         Assert.Equal(4, t.Pop(-7));
         Assert.Equal(-7, t[4]);
         t.SetRelative(0, 99);
