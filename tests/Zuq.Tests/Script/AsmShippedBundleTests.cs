@@ -1,0 +1,70 @@
+using drosk;
+using DroskAsm;
+
+namespace Zuq.Tests.Script;
+
+public class AsmShippedBundleTests
+{
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Zuq.slnx")))
+            dir = dir.Parent;
+        return dir?.FullName ?? throw new DirectoryNotFoundException("Zuq.slnx not found above " + AppContext.BaseDirectory);
+    }
+
+    private static string Scripts => Path.Combine(RepoRoot(), "content", "scripts");
+    private static string Shipped => Path.Combine(RepoRoot(), "content", "resources", "ext_config", "drosk");
+
+    [Fact]
+    public void ShippedBundleIsBuiltFromTheCurrentSources()
+    {
+        byte[] fresh = Bundle.BuildFromFolder(Scripts, lz4: true);
+        Assert.True(File.Exists(Shipped), "missing " + Shipped);
+        Assert.True(fresh.AsSpan().SequenceEqual(File.ReadAllBytes(Shipped)),
+            "content/resources/ext_config/drosk is stale: run `dotnet run --project tools/DroskAsm -- bundle --lz4 content/scripts content/resources/ext_config/drosk`");
+    }
+
+    [Fact]
+    public void EveryShippedModuleLoads()
+    {
+        using var fs = File.OpenRead(Shipped);
+        var types = new Types();
+        var loader = new ModuleLoader(types, fs);
+        Assert.Contains("main", loader.ModuleNames);
+        var loaded = new Dictionary<string, CompiledModule>();
+        void Import(string name)
+        {
+            if (!loaded.ContainsKey(name))
+                loaded[name] = loader.Load(name, types.ns, Import) ?? throw new Exception("Module not loaded: " + name);
+        }
+        foreach (string name in loader.ModuleNames.ToList())
+            Import(name);
+        var main = loaded["main"];
+        Assert.Equal(new List<string> { "util" }, main.imports);
+        Assert.IsType<FuncSymbolScript>(main.ns.Resolve("OnLevelStart"));
+        Assert.Equal("func float(float,float,float)", ((FuncSymbolScript)loaded["util"].ns.Resolve("Lerp")!).signature.GetName());
+    }
+
+    [Fact]
+    public void CommandLineBuildsTheSameBundle()
+    {
+        string dir = Directory.CreateTempSubdirectory("drosk-asm").FullName;
+        try
+        {
+            string outPath = Path.Combine(dir, "out", "drosk");
+            Assert.Equal(0, Program.Main(["bundle", "--lz4", Scripts, outPath]));
+            Assert.Equal(File.ReadAllBytes(Shipped), File.ReadAllBytes(outPath));
+            string one = Path.Combine(dir, "main.bin");
+            Assert.Equal(0, Program.Main(["module", Path.Combine(Scripts, "main.dasm"), one]));
+            Assert.Equal("main", CompiledModule.FromFile(one, new Types()).name);
+            Assert.Equal(2, Program.Main(["frob"]));
+            File.WriteAllText(Path.Combine(dir, "bad.dasm"), "module x\nfunc f() void\n");
+            Assert.Equal(2, Program.Main(["module", Path.Combine(dir, "bad.dasm"), one]));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
