@@ -77,21 +77,11 @@ public class CompiledModule
                     list.Add(new Const(r.ReadString()));
                     break;
                 case ConstType.INAMED:
-                {
-                    var p = Marshall.Stream2Obj<Proxy<INamed>>(ms, factory);
-                    if (string.IsNullOrEmpty(p.path))
-                        throw new Exception("Missing path");
-                    list.Add(new Const(p));
+                    list.Add(new Const(ReadRef<INamed>(ms, factory)));
                     break;
-                }
                 case ConstType.ITYPE:
-                {
-                    var p = Marshall.Stream2Obj<Proxy<IType>>(ms, factory);
-                    if (string.IsNullOrEmpty(p.path))
-                        throw new Exception("Missing path");
-                    list.Add(new Const(p));
+                    list.Add(new Const(ReadRef<IType>(ms, factory)));
                     break;
-                }
                 case ConstType.INT:
                 case ConstType.FLT:
                 case ConstType.BOOL:
@@ -102,6 +92,15 @@ public class CompiledModule
                     throw new Exception("Unknown type: " + Const.TypeName(type));
             }
         }
+    }
+
+    // A named constant is a reference read in place from the constant bytes; it must name something.
+    private static Proxy<T> ReadRef<T>(Stream s, SymbolFactory factory) where T : class, INamed
+    {
+        var p = Marshall.Stream2Obj<Proxy<T>>(s, factory);
+        if (string.IsNullOrEmpty(p.path))
+            throw new Exception("Missing path");
+        return p;
     }
 
     /// <summary>
