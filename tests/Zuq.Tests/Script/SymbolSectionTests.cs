@@ -116,6 +116,20 @@ public class SymbolSectionTests
         Assert.Same(cls, rv.GetIType());
     }
 
+    [Fact]
+    public void ReferencesAreReadOnlyThroughASymbolFactory()
+    {
+        var bytes = Marshall.Obj2Bytes(MakeModule());
+        var ns = new Namespace(types.gindex);
+        Assert.Throws<InvalidCastException>(() => Marshall.Stream2Obj(new MemoryStream(bytes), ref ns, new OtherFactory()));
+    }
+
+    sealed class OtherFactory : IFactory
+    {
+        readonly SymbolFactory inner = new(new Types(), new Types());
+        public IMarshallableGeneric? CreateById(uint id) => inner.CreateById(id);
+    }
+
     [Theory]
     [InlineData(7u)]
     [InlineData(23u)]

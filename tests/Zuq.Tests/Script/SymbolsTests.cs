@@ -266,4 +266,21 @@ public class SymbolsTests
         Assert.Equal((1, 2, 3), (x.scope_idx, y.scope_idx, fn.local_vars_num));
         Assert.Equal(3, outer.next_idx);
     }
+
+    [Fact]
+    public void CloningARegistrySharesMembersAndCopiesIndexAndLinks()
+    {
+        var types = new Types();
+        var linked = new Namespace("lib");
+        types.ns.links.Add(linked);
+        var copy = types.Clone();
+        Assert.Same(types.ns.members[0], copy.ns.members[0]);
+        Assert.Equal(types.ns.members.Count, copy.ns.members.Count);
+        Assert.NotSame(linked, copy.ns.links[0]);
+        Assert.Equal("lib", copy.ns.links[0].name);
+        Assert.Same(types.gindex[0], copy.gindex[0]);
+        copy.gindex.Add(Var("extra"));
+        Assert.Equal(8, types.gindex.Count);
+        Assert.Equal(9, copy.gindex.Count);
+    }
 }
