@@ -54,8 +54,10 @@ public sealed class EngineHost : IDisposable
         TimeState = new TimeState { LastRealTime = backend.Now };
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(this);
-        Scenes = new SceneManager(this);
+        Scenes = new SceneSet(this);
         RenderView = new RenderView();
+        Resources = new ResourceStore(Options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        App = new AppServices(this, Options, Environment.GetEnvironmentVariable);
         Context = new MainThreadContext(Environment.CurrentManagedThreadId, e => ReportError(null, e));
         FrameProvider = new EngineFrameProvider(this);
         ScaledTimeProvider = new EngineTimeProvider(this, scaled: true);
@@ -81,8 +83,11 @@ public sealed class EngineHost : IDisposable
 
     public IEngineBackend Backend { get; }
     public EngineOptions Options { get; }
-    public SceneManager Scenes { get; }
+    public SceneSet Scenes { get; }
     public RenderView RenderView { get; }
+    public ResourceStore Resources { get; }
+    /// <summary>Paths, device identifier, preferences, URLs.</summary>
+    public AppServices App { get; }
     public MainThreadContext Context { get; }
     public EngineFrameProvider FrameProvider { get; }
     /// <summary>R3 time on scaled game time.</summary>
@@ -100,6 +105,7 @@ public sealed class EngineHost : IDisposable
     public long FrameCount => TimeState.FrameCount;
     public bool QuitRequested => _quitRequested;
     public bool HasQuit { get; private set; }
+    internal bool InFrame => _inFrame;
     public bool IsFocused => _focused;
     public bool IsPaused => _paused;
 
@@ -215,6 +221,7 @@ public sealed class EngineHost : IDisposable
         try { Backend.Renderer.Render(RenderView); }
         catch (Exception e) { ReportError(null, e); }
         Lifecycle.FlushDestroys();
+        Scenes.ProcessPending();
         if (_quitRequested) Quit();
     }
 
@@ -302,6 +309,7 @@ public sealed class EngineHost : IDisposable
         Lifecycle.Broadcast(Callbacks.ApplicationQuit, false);
         Scenes.DestroyEverything();
         Lifecycle.FlushDestroys();
+        if (App.PrefsOpened) App.Prefs.SaveIfDirty();
         HasQuit = true;
     }
 

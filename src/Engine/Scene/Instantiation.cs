@@ -48,7 +48,7 @@ internal static class Instantiation
             root.Transform.SetParentCore(parent, worldPositionStays: false);
         else
         {
-            host.Scenes.ActiveScene.AddRoot(root);
+            host.Scenes.CreationScene.AddRoot(root);
         }
         if (position is { } p) root.Transform.SetPositionAndRotation(p, rotation ?? Quaternion.Identity);
         root.RefreshActive();

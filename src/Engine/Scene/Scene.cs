@@ -16,6 +16,9 @@ public sealed class Scene
     /// <summary>A number unique to this load of the scene.</summary>
     public int Handle { get; }
 
+    /// <summary>The scene's place in registration order (-1 for scenes made by the engine itself).</summary>
+    public int BuildIndex { get; internal set; } = -1;
+
     /// <summary>True from activation until unloading starts.</summary>
     public bool IsLoaded { get; internal set; }
 

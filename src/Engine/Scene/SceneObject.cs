@@ -34,7 +34,7 @@ public sealed class SceneObject
         }
         else
         {
-            Host.Scenes.ActiveScene.AddRoot(this);
+            Host.Scenes.CreationScene.AddRoot(this);
         }
         RefreshActive();
     }

@@ -10,10 +10,14 @@ internal sealed class TestEngine : IDisposable
     public readonly HeadlessBackend Backend;
     public readonly List<Exception> Errors = new();
 
+    /// <summary>A fresh folder for this test's data; removed at the end.</summary>
+    public readonly string DataDir;
+
     public TestEngine(EngineOptions? options = null, double step = HeadlessBackend.DefaultStep)
     {
+        DataDir = Path.Combine(Path.GetTempPath(), "zuq-test-" + Guid.NewGuid().ToString("N"));
         Backend = new HeadlessBackend(step);
-        Host = new EngineHost(Backend, options);
+        Host = new EngineHost(Backend, options ?? new EngineOptions { DataDir = DataDir });
         Host.CallbackFailed += (_, e) => Errors.Add(e);
     }
 
@@ -21,7 +25,12 @@ internal sealed class TestEngine : IDisposable
 
     public void AssertNoErrors() => Assert.Empty(Errors);
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { if (Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true); }
+        catch (IOException) { }
+    }
 }
 
 /// <summary>Writes every callback it gets to a shared journal as "name.Callback".</summary>

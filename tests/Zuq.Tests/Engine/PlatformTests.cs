@@ -1,0 +1,139 @@
+using Zuq.Engine;
+
+namespace Zuq.Tests.Engine;
+
+public class PlatformTests
+{
+    [Theory]
+    [InlineData(null, null, null, "/home/u/.local/share/zuq", "/home/u/.config/zuq")]
+    [InlineData(null, "/x/data", "/x/conf", "/x/data/zuq", "/x/conf/zuq")]
+    [InlineData(null, "relative/data", "", "/home/u/.local/share/zuq", "/home/u/.config/zuq")]
+    [InlineData("/tmp/run1", "/x/data", "/x/conf", "/tmp/run1", "/tmp/run1")]
+    public void DataAndConfigFolders(string? dataDir, string? xdgData, string? xdgConfig, string data, string config)
+    {
+        var env = new Dictionary<string, string?> { ["HOME"] = "/home/u", ["XDG_DATA_HOME"] = xdgData, ["XDG_CONFIG_HOME"] = xdgConfig };
+        var (d, c) = AppServices.ResolvePaths(dataDir, k => env.GetValueOrDefault(k));
+        Assert.Equal(data, d);
+        Assert.Equal(config, c);
+    }
+
+    [Fact]
+    public void DeviceId_IsAnAppSpecificHash_StableAcrossRuns()
+    {
+        string a = AppServices.ComputeDeviceId("0123456789abcdef0123456789abcdef");
+        Assert.Equal(a, AppServices.ComputeDeviceId("0123456789abcdef0123456789abcdef\n"));
+        Assert.NotEqual(a, AppServices.ComputeDeviceId("0123456789abcdef0123456789abcdee"));
+        Assert.Matches("^[0-9a-f]{64}$", a);
+        Assert.DoesNotContain("0123456789abcdef", a);
+
+        string first, second;
+        using (var e = new TestEngine()) first = Application.DeviceUniqueIdentifier;
+        using (var e = new TestEngine()) second = Application.DeviceUniqueIdentifier;
+        Assert.Equal(first, second);
+        if (File.Exists("/etc/machine-id"))
+            Assert.NotEqual(File.ReadAllText("/etc/machine-id").Trim(), first);
+    }
+
+    [Theory]
+    [InlineData("https://example.com/store?a=1&b=2", true)]
+    [InlineData("http://example.com", true)]
+    [InlineData("mailto:help@example.com", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("--help", false)]
+    [InlineData("example.com/page", false)]
+    [InlineData("ftp://example.com/x", false)]
+    [InlineData("https://", false)]
+    [InlineData("", false)]
+    public void OpenUrl_PassesOnlyWebAndMailAddresses(string url, bool opened)
+    {
+        using var e = new TestEngine();
+        Assert.Equal(opened, Application.OpenURL(url));
+        Assert.Equal(opened ? 1 : 0, e.Backend.OpenedUrls.Count);
+    }
+
+    [Fact]
+    public void PersistentDataPath_FollowsDataDir()
+    {
+        using var e = new TestEngine();
+        Assert.Equal(e.DataDir, Application.PersistentDataPath);
+        Assert.Equal(Path.Combine(e.DataDir, "prefs.json"), e.Host.App.Prefs.FilePath);
+    }
+}
+
+public class PrefsTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "zuq-prefs-" + Guid.NewGuid().ToString("N"));
+    private string FilePath => Path.Combine(_dir, "prefs.json");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void Values_KeepTheirKind_AndSurviveARestart()
+    {
+        var options = new EngineOptions { DataDir = _dir };
+        using (var e = new TestEngine(options))
+        {
+            Prefs.SetInt("sound_status", 1);
+            Prefs.SetFloat("volume", 0.25f);
+            Prefs.SetString("LaunchDate", "12/27/2026 13:00:00");
+            Prefs.SetString("odd \"key\"\n", "välue\t✓");
+            Prefs.SetFloat("nan", float.NaN);
+            Prefs.SetInt("gone", 5);
+            Prefs.DeleteKey("gone");
+            // No explicit save: quitting saves.
+        }
+        using (var e = new TestEngine(options))
+        {
+            Assert.Equal(1, Prefs.GetInt("sound_status"));
+            Assert.Equal(0.25f, Prefs.GetFloat("volume"));
+            Assert.Equal("12/27/2026 13:00:00", Prefs.GetString("LaunchDate"));
+            Assert.Equal("välue\t✓", Prefs.GetString("odd \"key\"\n"));
+            Assert.True(float.IsNaN(Prefs.GetFloat("nan")));
+            Assert.False(Prefs.HasKey("gone"));
+            // Another kind than written gives the default.
+            Assert.Equal(7, Prefs.GetInt("volume", 7));
+            Assert.Equal("d", Prefs.GetString("sound_status", "d"));
+            Assert.Equal(0f, Prefs.GetFloat("missing"));
+        }
+    }
+
+    [Fact]
+    public void ATornWrite_LeavesThePreviousFile()
+    {
+        var p = new PrefsStore(FilePath);
+        p.SetInt("level", 3);
+        Assert.True(p.Save());
+        p.SetInt("level", 4);
+        p.BeforeCommit = tmp =>
+        {
+            // The process dies halfway: the temporary file is cut short and never renamed.
+            using (var f = new FileStream(tmp, FileMode.Open)) f.SetLength(f.Length / 2);
+            throw new IOException("power cut");
+        };
+        Assert.False(p.Save());
+        Assert.True(p.IsDirty);
+        Assert.Equal(3, new PrefsStore(FilePath).GetInt("level"));
+        Assert.Single(Directory.GetFiles(_dir));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"version\":1,\"values\":[{\"key\":\"a\",\"type\":\"bogus\",\"value\":\"1\"}]}")]
+    [InlineData("[]")]
+    [InlineData("")]
+    public void ADamagedFile_IsSetAside_AndTheStoreStartsEmpty(string content)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, content);
+        var p = new PrefsStore(FilePath);
+        Assert.False(p.HasKey("a"));
+        Assert.Equal(content, File.ReadAllText(FilePath + ".bad"));
+        p.SetInt("a", 1);
+        Assert.True(p.Save());
+        Assert.Equal(1, new PrefsStore(FilePath).GetInt("a"));
+    }
+}
