@@ -76,20 +76,6 @@ public static partial class Extensions
         return a;
     }
 
-    /// <summary>
-    /// The red, green and blue channels of the colour of <paramref name="n"/>: the hash's three low
-    /// bytes stretched so the strongest is 0.75 and the weakest 0 (or (0.75, 0, 0) when all three are equal).
-    /// </summary>
-    internal static (float r, float g, float b) HashRgb(int n)
-    {
-        uint h = HashInt(unchecked((uint)n));
-        int r = (int)(h & 0xFF), g = (int)((h >> 8) & 0xFF), b = (int)((h >> 16) & 0xFF);
-        int lo = Math.Min(r, Math.Min(g, b)), hi = Math.Max(r, Math.Max(g, b));
-        if (hi == lo) return (0.75f, 0f, 0f);
-        float k = 0.75f / (hi - lo);
-        return ((r - lo) * k, (g - lo) * k, (b - lo) * k);
-    }
-
     // ---- errors -------------------------------------------------------------------------------
 
     private const int ErrorDiskFull = 0x70;        // Windows ERROR_DISK_FULL

@@ -79,3 +79,38 @@ public class VectorHelpersTests
         Assert.Equal(v, r);
     }
 }
+
+public class ColourHelpersTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(42)]
+    [InlineData(-7)]
+    [InlineData(int.MaxValue)]
+    [InlineData(166039439)]
+    public void Hash_colours_span_zero_to_three_quarters(int n)
+    {
+        var c = n.AsColor();
+        Assert.Equal(c, n.AsColor());
+        Assert.Equal(1f, c.A);
+        float[] ch = { c.R, c.G, c.B };
+        Assert.Equal(0.75f, ch.Max(), 6);
+        Assert.Equal(0f, ch.Min(), 6);
+    }
+
+    // Fixed values: the colour of a number must not change between builds, devices or runs.
+    [Theory]
+    [InlineData(0, 0x6B4ED927u)]
+    [InlineData(1, 0xB48681B6u)]
+    public void Hash_is_the_six_step_integer_hash(int n, uint expected)
+        => Assert.Equal(expected, Extensions.HashInt(unchecked((uint)n)));
+
+    [Fact]
+    public void Alpha_is_replaced()
+    {
+        var c = new Zuq.Engine.Color(0.1f, 0.2f, 0.3f, 1f);
+        Assert.Equal(c with { A = 0.5f }, Extensions.SetAlpha(c, 0.5f));
+        Assert.Equal(c with { A = 0.25f }, Extensions.WithAlpha(c, 0.25f));
+    }
+}
