@@ -1,9 +1,10 @@
+using Ormsand.Autogen;
 using Ormsand.Zuq.Core;
 using Zuq.CrashSaver;
 
 // Usage: Zuq.CrashSaver <save path> <secret>
-// Loads the save (a missing one starts at 0), then saves counter + 1, + 2, ... for ever, printing
-// "saved N" after each save that reported OK. The crash test kills it at random moments.
+// Loads the save (a missing one starts at 0), then saves the states counter + 1, + 2, ... for ever,
+// printing "saved N" after each save that reported OK. The crash test kills it at random moments.
 if (args.Length != 2)
 {
     Console.Error.WriteLine("usage: Zuq.CrashSaver <save path> <secret>");
@@ -15,19 +16,19 @@ Zuq.Engine.EngineLog.Sink = (_, _) => { };
 var pause = new Random();
 Persister.SwapStepHook.Value = _ => Thread.Sleep(pause.Next(0, 3));
 
-var state = new CounterSave();
-var loaded = Persister.LoadFromFile(ref state, path, secret, null);
+var state = new DataSave();
+var loaded = Persister.LoadFromFile(ref state, path, secret);
 if (loaded.Code != PersistCode.OK && loaded.Code != PersistCode.NO_FILE)
 {
     Console.WriteLine("load failed " + loaded);
     return 1;
 }
-int counter = loaded.IsOk ? state.counter : 0;
+int counter = loaded.IsOk ? SaveStates.CounterOf(state) : 0;
 Console.WriteLine("ready " + counter);
 while (true)
 {
     counter++;
-    var saved = Persister.SaveToFile(CounterSave.Of(counter), path, secret);
+    var saved = Persister.SaveToFile(SaveStates.Of(counter), path, secret);
     if (!saved.IsOk)
     {
         Console.WriteLine("save failed " + saved);

@@ -32,7 +32,7 @@ public static partial class Persister
 
     internal static PersistError SaveToFile<T>(T data, string file_path, string secret) where T : IMetaStruct
     {
-        string random = System.Random.Shared.NextSingle().ToString(CultureInfo.InvariantCulture);
+        string random = global::Zuq.Engine.Rng.Value.ToString(CultureInfo.InvariantCulture);
         string file_path_tmp = file_path + TempMarker + random;
         var result = DoSaveToFile(data, file_path, file_path_tmp, secret);
         Log.Info("Saved to file: " + file_path + ", " + result);

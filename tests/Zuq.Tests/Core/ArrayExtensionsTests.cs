@@ -96,3 +96,63 @@ public class ArrayExtensionsTests
         Assert.Equal(new object[] { 1, 2, 3 }, slots);
     }
 }
+
+public class ShuffleTests
+{
+    private static bool IsSingleCycle(int[] perm)
+    {
+        int steps = 0, i = 0;
+        do { i = perm[i]; steps++; } while (i != 0 && steps <= perm.Length);
+        return steps == perm.Length;
+    }
+
+    [Fact]
+    public void Shuffle_is_one_cycle_so_nothing_keeps_its_place()
+    {
+        var two = new List<int> { 0, 1 };
+        two.Shuffle();
+        Assert.Equal(new[] { 1, 0 }, two);
+
+        for (int seed = 0; seed < 50; seed++)
+        {
+            var three = new[] { 0, 1, 2 };
+            three.Shuffle(seed);
+            Assert.Contains(string.Join(",", three), new[] { "1,2,0", "2,0,1" });
+
+            var many = Enumerable.Range(0, 9).ToArray();
+            many.Shuffle(seed);
+            Assert.True(IsSingleCycle(many), string.Join(",", many));
+        }
+    }
+
+    [Fact]
+    public void Seeded_shuffles_repeat_and_the_global_sequence_is_undisturbed()
+    {
+        Zuq.Engine.Rng.InitState(1234);
+        var before = Zuq.Engine.Rng.State;
+        var a = Enumerable.Range(0, 10).ToList();
+        var b = Enumerable.Range(0, 10).ToList();
+        a.Shuffle(7);
+        b.Shuffle(7);
+        Assert.Equal(a, b);
+        new List<int>().Shuffle(3);
+        new List<int> { 5 }.Shuffle();
+        // Unseeded shuffles with no draw between them make the same swaps, too.
+        var c = Enumerable.Range(0, 10).ToList();
+        var d = Enumerable.Range(0, 10).ToList();
+        c.Shuffle();
+        d.Shuffle();
+        Assert.Equal(c, d);
+        Assert.Equal(before, Zuq.Engine.Rng.State);
+    }
+
+    [Fact]
+    public void Random_value_comes_from_the_list()
+    {
+        var list = new[] { "a", "b", "c" };
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 200; i++) seen.Add(list.RandomValue());
+        Assert.Equal(3, seen.Count);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Array.Empty<int>().RandomValue());
+    }
+}

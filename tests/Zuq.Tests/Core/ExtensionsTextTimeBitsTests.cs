@@ -196,3 +196,19 @@ public class ExtensionsTextTimeBitsTests
         Assert.Equal(IntPtr.Size, Extensions.GetApproxMemSize(null));
     }
 }
+
+public class ConfigIdFormsTests
+{
+    [Fact]
+    public void Short_forms_of_text_ids()
+    {
+        var daily = new Ormsand.Autogen.ConfBase { id = 7, strid = "@time_rewards/daily_reward" };
+        Assert.Equal("time_rewards_daily_reward", daily.GetSceneName());
+        Assert.Equal("daily_reward", daily.ShortAlias());
+        Assert.Equal("time_rewards/daily_reward", daily.StatsAlias());
+        Assert.Equal("time_rewards/", daily.StatsAliasWithout("daily_reward"));
+        Assert.Equal("market/market", new Ormsand.Autogen.ConfBase { strid = "@market/market" }.StatsAlias());
+        Assert.Equal(7u, daily.SafeId());
+        Assert.Equal(0u, ((Ormsand.Autogen.ConfBase?)null).SafeId());
+    }
+}

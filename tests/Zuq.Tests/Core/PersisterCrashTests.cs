@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Ormsand.Zuq.Core;
+using Ormsand.Autogen;
 using Zuq.CrashSaver;
 
 namespace Zuq.Tests.Core;
@@ -30,7 +31,7 @@ public sealed class PersisterCrashTests : IDisposable
     {
         if (OperatingSystem.IsWindows()) return; // the kill must be SIGKILL: no handler, no flush
         string path = Path.Combine(_dir, "game.dat");
-        Assert.True(Persister.SaveToFile(CounterSave.Of(0), path, Secret).IsOk);
+        Assert.True(Persister.SaveToFile(SaveStates.Of(0), path, Secret).IsOk);
 
         var rng = new Random(20261227);
         int known = 0;
@@ -40,13 +41,14 @@ public sealed class PersisterCrashTests : IDisposable
         {
             int lastSaved = RunAndKill(path, rng.Next(0, 30), known);
 
-            var state = new CounterSave();
-            var loaded = Persister.LoadFromFile(ref state, path, Secret, null);
+            var state = new DataSave();
+            var loaded = Persister.LoadFromFile(ref state, path, Secret);
             Assert.True(loaded.IsOk, $"kill {kills}: {loaded}");
-            Assert.True(state.counter == lastSaved || state.counter == lastSaved + 1,
-                $"kill {kills}: loaded {state.counter}, last reported saved {lastSaved}");
-            Assert.Equal(CounterSave.LabelOf(state.counter), state.label);
-            known = state.counter;
+            int counter = SaveStates.CounterOf(state);
+            Assert.True(counter == lastSaved || counter == lastSaved + 1,
+                $"kill {kills}: loaded {counter}, last reported saved {lastSaved}");
+            Assert.Equal(SaveStates.Describe(SaveStates.Of(counter)), SaveStates.Describe(state));
+            known = counter;
         }
         Assert.True(kills >= 50, $"only {kills} kills in the time allowed");
     }

@@ -1,5 +1,6 @@
 using Ormsand.Logs;
 using Ormsand.Zuq.Core;
+using Ormsand.Autogen;
 using Pyrel;
 using Zuq.CrashSaver;
 
@@ -16,13 +17,13 @@ public sealed class PersisterTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
-    private static PersistError Save(CounterSave data, string path, string secret = Secret)
-        => Persister.SaveToFile(data, path, secret);
+    private static PersistError Save(int counter, string path, string secret = Secret)
+        => Persister.SaveToFile(SaveStates.Of(counter), path, secret);
 
-    private static PersistError Load(out CounterSave data, string path, string secret = Secret)
+    private static PersistError Load(out DataSave data, string path, string secret = Secret)
     {
         data = default;
-        return Persister.LoadFromFile(ref data, path, secret, null);
+        return Persister.LoadFromFile(ref data, path, secret);
     }
 
     private string[] FilesBeside() => Directory.GetFiles(_dir).Select(Path.GetFileName).ToArray()!;
@@ -30,10 +31,10 @@ public sealed class PersisterTests : IDisposable
     [Fact]
     public void Round_trip_into_a_new_directory_leaves_only_the_save_file()
     {
-        var saved = Save(CounterSave.Of(41), SavePath);
+        var saved = Save(41, SavePath);
         Assert.Equal(PersistCode.OK, saved.Code);
         Assert.Null(saved.Description);
-        Assert.True(saved.Bytes > 8000);
+        Assert.True(saved.Bytes > 100);
         Assert.Equal($"OK, {saved.Bytes} bytes", saved.ToString());
         Assert.Equal(new[] { "game.dat" }, FilesBeside());
         // The cipher pads to whole blocks, nothing else is added.
@@ -43,13 +44,12 @@ public sealed class PersisterTests : IDisposable
         var loaded = Load(out var back, SavePath);
         Assert.Equal(PersistCode.OK, loaded.Code);
         Assert.Equal(saved.Bytes, loaded.Bytes);
-        Assert.Equal(41, back.counter);
-        Assert.Equal(CounterSave.LabelOf(41), back.label);
+        Assert.Equal(SaveStates.Describe(SaveStates.Of(41)), SaveStates.Describe(back));
         Assert.Contains("Loading from file: " + SavePath + "(" + loaded + ")", Log.GetHistory());
 
-        Assert.True(Save(CounterSave.Of(42), SavePath).IsOk);
+        Assert.True(Save(42, SavePath).IsOk);
         Assert.True(Load(out back, SavePath).IsOk);
-        Assert.Equal(42, back.counter);
+        Assert.Equal(42, SaveStates.CounterOf(back));
         Assert.Equal(new[] { "game.dat" }, FilesBeside());
     }
 
@@ -67,13 +67,13 @@ public sealed class PersisterTests : IDisposable
     [Fact]
     public void Empty_secrets_are_refused_before_anything_touches_the_disk()
     {
-        var save = Save(CounterSave.Of(1), SavePath, "");
+        var save = Save(1, SavePath, "");
         Assert.Equal(PersistCode.NO_SECRET, save.Code);
         Assert.Equal("secret is empty", save.Description);
         Assert.False(Directory.Exists(_dir));
-        Assert.Equal(PersistCode.NO_SECRET, Save(CounterSave.Of(1), SavePath, null!).Code);
+        Assert.Equal(PersistCode.NO_SECRET, Save(1, SavePath, null!).Code);
 
-        Assert.True(Save(CounterSave.Of(1), SavePath).IsOk);
+        Assert.True(Save(1, SavePath).IsOk);
         var load = Load(out _, SavePath, "");
         Assert.Equal(PersistCode.NO_SECRET, load.Code);
         Assert.Equal("Sekret is empty", load.Description);
@@ -83,7 +83,7 @@ public sealed class PersisterTests : IDisposable
     [Fact]
     public void Wrong_secret_and_empty_file_fail_in_decoding()
     {
-        Assert.True(Save(CounterSave.Of(5), SavePath).IsOk);
+        Assert.True(Save(5, SavePath).IsOk);
         var wrong = Load(out _, SavePath, "another-device");
         Assert.Equal(PersistCode.DATA_ERR, wrong.Code);
         Assert.StartsWith("MsgPackDataReader read error: ", wrong.Description);
@@ -101,7 +101,7 @@ public sealed class PersisterTests : IDisposable
     [Fact]
     public void Length_off_the_cipher_block_fails_in_the_cipher_as_an_io_error()
     {
-        Assert.True(Save(CounterSave.Of(5), SavePath).IsOk);
+        Assert.True(Save(5, SavePath).IsOk);
         var bytes = File.ReadAllBytes(SavePath);
         File.WriteAllBytes(SavePath, bytes[..^3]);
         var r = Load(out _, SavePath);
@@ -129,7 +129,7 @@ public sealed class PersisterTests : IDisposable
     [Fact]
     public void Encoding_failure_is_a_data_error_and_creates_no_file()
     {
-        Assert.True(Save(CounterSave.Of(3), SavePath).IsOk);
+        Assert.True(Save(3, SavePath).IsOk);
         var before = File.ReadAllBytes(SavePath);
         var r = Persister.SaveToFile(new MiscountedSave(), SavePath, Secret);
         Assert.Equal(PersistCode.DATA_ERR, r.Code);
@@ -153,9 +153,10 @@ public sealed class PersisterTests : IDisposable
         public override void SetLength(long value) => throw new NotSupportedException();
         public override void Write(byte[] buffer, int offset, int count)
         {
-            if (_written + count > room) throw failure;
-            inner.Write(buffer, offset, count);
-            _written += count;
+            int fits = Math.Min(count, room - _written);
+            inner.Write(buffer, offset, fits);
+            _written += fits;
+            if (fits < count) throw failure;
         }
         protected override void Dispose(bool disposing)
         {
@@ -176,12 +177,12 @@ public sealed class PersisterTests : IDisposable
     public void Full_storage_is_reported_and_keeps_the_previous_save(string message, int hresult)
     {
         if (hresult == 28 && OperatingSystem.IsWindows()) return;
-        Assert.True(Save(CounterSave.Of(7), SavePath).IsOk);
+        Assert.True(Save(7, SavePath).IsOk);
         var before = File.ReadAllBytes(SavePath);
 
-        Persister.OpenTempFileOverride.Value = p => new FullAfterStream(File.Create(p), 4096, new IOException(message, hresult));
+        Persister.OpenTempFileOverride.Value = p => new FullAfterStream(File.Create(p), 100, new IOException(message, hresult));
         PersistError r;
-        try { r = Save(CounterSave.Of(8), SavePath); }
+        try { r = Save(8, SavePath); }
         finally { Persister.OpenTempFileOverride.Value = null; }
 
         Assert.Equal(PersistCode.IO_ERR_DISK_FULL, r.Code);
@@ -190,18 +191,18 @@ public sealed class PersisterTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(SavePath));
         Assert.Equal(new[] { "game.dat" }, FilesBeside());
         Assert.True(Load(out var back, SavePath).IsOk);
-        Assert.Equal(7, back.counter);
+        Assert.Equal(7, SaveStates.CounterOf(back));
     }
 
     [Fact]
     public void A_real_full_device_is_reported_as_full_storage()
     {
         if (!File.Exists("/dev/full")) return;
-        Assert.True(Save(CounterSave.Of(7), SavePath).IsOk);
+        Assert.True(Save(7, SavePath).IsOk);
         var before = File.ReadAllBytes(SavePath);
         Persister.OpenTempFileOverride.Value = _ => new FileStream("/dev/full", FileMode.Open, FileAccess.Write);
         PersistError r;
-        try { r = Save(CounterSave.Of(8), SavePath); }
+        try { r = Save(8, SavePath); }
         finally { Persister.OpenTempFileOverride.Value = null; }
         Assert.Equal(PersistCode.IO_ERR_DISK_FULL, r.Code);
         Assert.StartsWith("IO write error: ", r.Description);
@@ -214,7 +215,7 @@ public sealed class PersisterTests : IDisposable
         string? tmp = null;
         Persister.OpenTempFileOverride.Value = p => { tmp = p; throw new UnauthorizedAccessException("denied"); };
         PersistError r;
-        try { r = Save(CounterSave.Of(1), SavePath); }
+        try { r = Save(1, SavePath); }
         finally { Persister.OpenTempFileOverride.Value = null; }
         Assert.Equal(PersistCode.IO_ERR, r.Code);
         Assert.Equal("IO write error: Can't create file: " + tmp, r.Description);
@@ -225,7 +226,7 @@ public sealed class PersisterTests : IDisposable
     [Fact]
     public void Interrupted_swap_is_recovered_from_the_backup_and_leftovers_are_removed()
     {
-        Assert.True(Save(CounterSave.Of(10), SavePath).IsOk);
+        Assert.True(Save(10, SavePath).IsOk);
         // The state of a save stopped between its two moves: the previous file under the backup
         // name, the new one still under its temporary name (here cut short), no save file.
         string tmp = SavePath + ".~0.4711";
@@ -235,24 +236,24 @@ public sealed class PersisterTests : IDisposable
 
         var r = Load(out var back, SavePath);
         Assert.Equal(PersistCode.OK, r.Code);
-        Assert.Equal(10, back.counter);
+        Assert.Equal(10, SaveStates.CounterOf(back));
         Assert.Contains("loading the backup of an interrupted save: " + tmp + ".bak", Log.GetHistory());
 
-        Assert.True(Save(CounterSave.Of(11), SavePath).IsOk);
+        Assert.True(Save(11, SavePath).IsOk);
         Assert.Equal(new[] { "game.dat" }, FilesBeside());
         Assert.True(Load(out back, SavePath).IsOk);
-        Assert.Equal(11, back.counter);
+        Assert.Equal(11, SaveStates.CounterOf(back));
     }
 
     [Fact]
     public void Saves_from_two_threads_run_one_after_the_other()
     {
         var results = new PersistError[8];
-        Parallel.For(0, results.Length, i => results[i] = Save(CounterSave.Of(100 + i), SavePath));
+        Parallel.For(0, results.Length, i => results[i] = Save(100 + i, SavePath));
         Assert.All(results, r => Assert.Equal(PersistCode.OK, r.Code));
         Assert.True(Load(out var back, SavePath).IsOk);
-        Assert.InRange(back.counter, 100, 107);
-        Assert.Equal(CounterSave.LabelOf(back.counter), back.label);
+        Assert.InRange(SaveStates.CounterOf(back), 100, 107);
+        Assert.Equal(SaveStates.Describe(SaveStates.Of(SaveStates.CounterOf(back))), SaveStates.Describe(back));
         Assert.Equal(new[] { "game.dat" }, FilesBeside());
     }
 
