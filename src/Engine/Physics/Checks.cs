@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zuq.Engine.Physics;
+namespace Zuq.Engine.PhysicsCore;
 
 /// <summary>Argument checks shared by the physics types: bad numbers fail at once with a clear message.</summary>
 internal static class Checks

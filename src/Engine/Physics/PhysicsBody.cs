@@ -3,7 +3,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Zuq.Engine.Physics;
+namespace Zuq.Engine.PhysicsCore;
 
 /// <summary>
 /// A rigid body of a <see cref="PhysicsWorld"/> with its colliders. Its pose is that of its owner's origin;

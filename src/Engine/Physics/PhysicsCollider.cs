@@ -3,7 +3,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Zuq.Engine.Physics;
+namespace Zuq.Engine.PhysicsCore;
 
 /// <summary>
 /// One collision shape fixed to a <see cref="PhysicsBody"/>: a box, sphere or capsule at a pose relative to
@@ -188,7 +188,7 @@ public sealed class PhysicsCollider
                             MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
                             MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
                             MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
-                        return new Bounds { center = c, extents = e };
+                        return new Bounds { Center = c, Extents = e };
                     }
             }
         }

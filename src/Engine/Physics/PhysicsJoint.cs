@@ -1,6 +1,6 @@
 using Jitter2.Dynamics.Constraints;
 
-namespace Zuq.Engine.Physics;
+namespace Zuq.Engine.PhysicsCore;
 
 /// <summary>A joint between two bodies (or a body and the world): a ball socket with optional swing and twist limits.</summary>
 public sealed class PhysicsJoint

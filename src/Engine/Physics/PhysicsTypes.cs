@@ -1,44 +1,6 @@
 using System.Numerics;
 
-namespace Zuq.Engine.Physics;
-
-/// <summary>How a force or torque given to a body is turned into motion.</summary>
-public enum ForceMode
-{
-    /// <summary>A continuous force in newtons: applied over one step, scaled by the step and divided by the mass.</summary>
-    Force = 0,
-    /// <summary>An instant impulse: divided by the mass, independent of the step.</summary>
-    Impulse = 1,
-    /// <summary>An instant change of velocity: independent of mass and step.</summary>
-    VelocityChange = 2,
-    /// <summary>A continuous acceleration: applied over one step, independent of the mass.</summary>
-    Acceleration = 5,
-}
-
-/// <summary>Axes along or about which a body may not move.</summary>
-[Flags]
-public enum RigidbodyConstraints
-{
-    None = 0,
-    FreezePositionX = 1 << 1,
-    FreezePositionY = 1 << 2,
-    FreezePositionZ = 1 << 3,
-    FreezeRotationX = 1 << 4,
-    FreezeRotationY = 1 << 5,
-    FreezeRotationZ = 1 << 6,
-    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
-    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
-    FreezeAll = FreezePosition | FreezeRotation,
-}
-
-/// <summary>Whether a query reports trigger colliders.</summary>
-public enum QueryTriggerInteraction
-{
-    /// <summary>Follow the world's <see cref="PhysicsWorld.QueriesHitTriggers"/>.</summary>
-    UseGlobal = 0,
-    Ignore = 1,
-    Collide = 2,
-}
+namespace Zuq.Engine.PhysicsCore;
 
 /// <summary>The shape kinds a collider can take.</summary>
 public enum ColliderShape
@@ -57,54 +19,6 @@ public enum BodyMotion
     Kinematic,
     /// <summary>Moved by gravity, forces and contacts.</summary>
     Dynamic,
-}
-
-/// <summary>An axis-aligned box in world space, given by its centre and half extents.</summary>
-public struct Bounds : IEquatable<Bounds>
-{
-    public Vector3 center;
-    public Vector3 extents;
-
-    public Bounds(Vector3 center, Vector3 size)
-    {
-        this.center = center;
-        extents = size * 0.5f;
-    }
-
-    public Vector3 size
-    {
-        readonly get => extents * 2f;
-        set => extents = value * 0.5f;
-    }
-
-    public readonly Vector3 min => center - extents;
-    public readonly Vector3 max => center + extents;
-
-    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
-
-    public readonly bool Contains(Vector3 point) =>
-        point.X >= center.X - extents.X && point.X <= center.X + extents.X &&
-        point.Y >= center.Y - extents.Y && point.Y <= center.Y + extents.Y &&
-        point.Z >= center.Z - extents.Z && point.Z <= center.Z + extents.Z;
-
-    public readonly bool Intersects(Bounds other) =>
-        MathF.Abs(center.X - other.center.X) <= extents.X + other.extents.X &&
-        MathF.Abs(center.Y - other.center.Y) <= extents.Y + other.extents.Y &&
-        MathF.Abs(center.Z - other.center.Z) <= extents.Z + other.extents.Z;
-
-    public void Encapsulate(Bounds other)
-    {
-        var lo = Vector3.Min(min, other.min);
-        var hi = Vector3.Max(max, other.max);
-        this = FromMinMax(lo, hi);
-    }
-
-    public readonly bool Equals(Bounds other) => center == other.center && extents == other.extents;
-    public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
-    public override readonly int GetHashCode() => HashCode.Combine(center, extents);
-    public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
-    public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
-    public override readonly string ToString() => $"Center: {center}, Extents: {extents}";
 }
 
 /// <summary>One contact point as one of the two touching colliders sees it.</summary>
@@ -185,12 +99,12 @@ public sealed class PhysicsContact
 }
 
 /// <summary>What a ray or sphere cast found.</summary>
-public struct RaycastHit
+public struct PhysicsHit
 {
-    public Vector3 point;
-    public Vector3 normal;
-    public float distance;
-    public PhysicsCollider? collider;
+    public Vector3 Point;
+    public Vector3 Normal;
+    public float Distance;
+    public PhysicsCollider? Collider;
 }
 
 /// <summary>Receives the world's trigger and contact reports after each step, in a stable order.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 
-namespace Zuq.Engine.Physics;
+namespace Zuq.Engine.PhysicsCore;
 
 public sealed partial class PhysicsWorld
 {
@@ -211,7 +211,8 @@ public sealed partial class PhysicsWorld
         return ref cd.Contact3;
     }
 
-    private void Dispatch()
+    /// <summary>Sends the reports gathered by the last <see cref="Simulate"/> (once).</summary>
+    public void DispatchEvents()
     {
         if (_events.Count == 0) return;
         if (_dispatching) return;

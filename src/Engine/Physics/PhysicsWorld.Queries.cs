@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 
-namespace Zuq.Engine.Physics;
+namespace Zuq.Engine.PhysicsCore;
 
 public sealed partial class PhysicsWorld
 {
@@ -51,7 +51,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The nearest collider the ray meets within <paramref name="maxDistance"/>.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+    public bool Raycast(Vector3 origin, Vector3 direction, out PhysicsHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         hit = default;
@@ -59,11 +59,11 @@ public sealed partial class PhysicsWorld
         if (!PrepareCast(origin, ref direction, ref maxDistance)) return false;
         if (!JWorld.DynamicTree.RayCast(origin, direction, maxDistance, _rayPre, null, out var proxy, out var normal, out float lambda))
             return false;
-        hit.collider = OwnerOf(proxy);
-        hit.distance = lambda;
-        hit.point = origin + direction * lambda;
-        hit.normal = SafeNormal(normal, -direction);
-        return hit.collider is not null;
+        hit.Collider = OwnerOf(proxy);
+        hit.Distance = lambda;
+        hit.Point = origin + direction * lambda;
+        hit.Normal = SafeNormal(normal, -direction);
+        return hit.Collider is not null;
     }
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
@@ -71,7 +71,7 @@ public sealed partial class PhysicsWorld
         Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
 
     /// <summary>Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> and reports the first collider it meets.</summary>
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out PhysicsHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         hit = default;
@@ -83,12 +83,12 @@ public sealed partial class PhysicsWorld
         if (!JWorld.DynamicTree.SweepCastSphere(radius, pos, sweep, maxDistance, _sweepPre, null,
                 out var proxy, out _, out var pointB, out var normal, out float lambda))
             return false;
-        hit.collider = OwnerOf(proxy);
-        hit.distance = lambda;
-        hit.point = pointB;
+        hit.Collider = OwnerOf(proxy);
+        hit.Distance = lambda;
+        hit.Point = pointB;
         // The sweep's normal points from the sphere towards what it hit; the hit surface faces the other way.
-        hit.normal = SafeNormal(-(Vector3)normal, -direction);
-        return hit.collider is not null;
+        hit.Normal = SafeNormal(-(Vector3)normal, -direction);
+        return hit.Collider is not null;
     }
 
     private static Vector3 SafeNormal(Vector3 n, Vector3 fallback)

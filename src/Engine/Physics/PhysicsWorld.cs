@@ -6,7 +6,7 @@ using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 
-namespace Zuq.Engine.Physics;
+namespace Zuq.Engine.PhysicsCore;
 
 /// <summary>
 /// The physics scene: bodies, colliders and joints over a Jitter2 world, stepped single-threaded and
@@ -190,9 +190,19 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Advances the simulation by <paramref name="dt"/> seconds, then sends this step's reports.</summary>
     public void Step(float dt)
     {
+        Simulate(dt);
+        DispatchEvents();
+    }
+
+    /// <summary>
+    /// Advances the simulation and gathers this step's reports without sending them, so an owner can bring
+    /// its scene up to date first; <see cref="DispatchEvents"/> then sends them.
+    /// </summary>
+    public void Simulate(float dt)
+    {
         ThrowIfDisposed();
         Checks.Positive(dt, nameof(dt), "A step");
-        if (_stepping) throw new InvalidOperationException("The world is already stepping.");
+        if (_stepping || _dispatching) throw new InvalidOperationException("The world is already stepping.");
         _stepping = true;
         try
         {
@@ -213,7 +223,6 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             _stepping = false;
         }
-        Dispatch();
     }
 
     private bool _disposed;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Zuq.Engine.Physics;
+using Zuq.Engine;
+using Zuq.Engine.PhysicsCore;
 
 namespace Zuq.Tests.Engine.Physics;
 
@@ -85,10 +86,10 @@ public class PhysicsQueryTests
 
         Assert.Equal(expected is not null, hit);
         if (expected is null) return;
-        Assert.Equal(expected, info.collider!.Owner);
-        Assert.InRange(info.distance, distance + 1 - 1e-3f, distance + 1 + 1e-3f);
-        Assert.True(Vector3.Distance(info.normal, -Vector3.UnitZ) < 1e-3f, $"normal {info.normal}");
-        Assert.InRange(info.point.Z, distance - 1e-3f, distance + 1e-3f);
+        Assert.Equal(expected, info.Collider!.Owner);
+        Assert.InRange(info.Distance, distance + 1 - 1e-3f, distance + 1 + 1e-3f);
+        Assert.True(Vector3.Distance(info.Normal, -Vector3.UnitZ) < 1e-3f, $"normal {info.Normal}");
+        Assert.InRange(info.Point.Z, distance - 1e-3f, distance + 1e-3f);
     }
 
     [Fact]
@@ -100,7 +101,7 @@ public class PhysicsQueryTests
 
         world.QueriesHitTriggers = false;
         world.Raycast(new Vector3(0, 0, -1), Vector3.UnitZ, out var hit);
-        Assert.Equal("near", hit.collider!.Owner);
+        Assert.Equal("near", hit.Collider!.Owner);
         Assert.False(world.Raycast(Vector3.Zero, Vector3.Zero, 10f));
         Assert.Throws<ArgumentOutOfRangeException>(() => world.Raycast(Vector3.Zero, Vector3.UnitZ, -1f));
     }
@@ -112,7 +113,7 @@ public class PhysicsQueryTests
         near.Enabled = false;
         zone.Enabled = false;
         world.Raycast(new Vector3(0, 0, -1), Vector3.UnitZ, out var hit);
-        Assert.Equal("far", hit.collider!.Owner);
+        Assert.Equal("far", hit.Collider!.Owner);
         Assert.Empty(world.OverlapSphere(new Vector3(0, 0, 5), 1f));
     }
 
@@ -121,11 +122,11 @@ public class PhysicsQueryTests
     {
         using var world = Lane(out _, out _, out _);
         Assert.True(world.SphereCast(new Vector3(0.9f, 0, -1), 0.5f, Vector3.UnitZ, out var hit, 100f, PhysicsWorld.AllLayers, QueryTriggerInteraction.Ignore));
-        Assert.Equal("near", hit.collider!.Owner);
+        Assert.Equal("near", hit.Collider!.Owner);
         // The sphere's centre at x 0.9 passes beside the box (half width 0.5) but its radius clips the box.
-        Assert.InRange(hit.distance, 5.0f, 5.5f);
-        Assert.InRange(hit.point.Z, 4.45f, 4.55f);
-        Assert.True(hit.normal.Z < -0.5f, $"normal {hit.normal}");
+        Assert.InRange(hit.Distance, 5.0f, 5.5f);
+        Assert.InRange(hit.Point.Z, 4.45f, 4.55f);
+        Assert.True(hit.Normal.Z < -0.5f, $"normal {hit.Normal}");
         Assert.False(world.SphereCast(new Vector3(2, 0, -1), 0.5f, Vector3.UnitZ, out _, 100f));
     }
 
@@ -259,10 +260,10 @@ public class PhysicsBodyTests
         capsule.Direction = 2;
         capsule.SetLocalPose(new Vector3(0, 1, 0), Quaternion.Identity);
         var b = capsule.Bounds;
-        Assert.True(Vector3.Distance(b.center, new Vector3(10, 1, 0)) < 1e-5f);
-        Assert.True(Vector3.Distance(b.size, new Vector3(1, 1, 3)) < 1e-5f, $"size {b.size}");
+        Assert.True(Vector3.Distance(b.Center, new Vector3(10, 1, 0)) < 1e-5f);
+        Assert.True(Vector3.Distance(b.Size, new Vector3(1, 1, 3)) < 1e-5f, $"size {b.Size}");
         Assert.True(world.Raycast(new Vector3(10, 1, 5), -Vector3.UnitZ, out var hit, 10f));
-        Assert.InRange(hit.distance, 3.49f, 3.51f);
+        Assert.InRange(hit.Distance, 3.49f, 3.51f);
     }
 }
 

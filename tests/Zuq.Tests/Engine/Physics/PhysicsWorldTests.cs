@@ -1,5 +1,6 @@
 using System.Numerics;
-using Zuq.Engine.Physics;
+using Zuq.Engine;
+using Zuq.Engine.PhysicsCore;
 
 namespace Zuq.Tests.Engine.Physics;
 
