@@ -93,6 +93,7 @@ public sealed class PhysicsCollider
         set
         {
             RequireKind(ColliderShape.Box);
+            if (value == _size) return;
             if (!(value.X > 0 && value.Y > 0 && value.Z > 0) || !float.IsFinite(value.X + value.Y + value.Z))
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A box needs a positive, finite size.");
             _size = value;
@@ -108,6 +109,7 @@ public sealed class PhysicsCollider
         set
         {
             if (Kind == ColliderShape.Box) throw new InvalidOperationException("A box collider has no radius.");
+            if (value == _radius) return;
             _radius = Checks.Positive(value, nameof(value), "A radius");
             if (_inner is SphereShape s) s.Radius = value;
             else UpdateCapsule();
@@ -122,6 +124,7 @@ public sealed class PhysicsCollider
         set
         {
             RequireKind(ColliderShape.Capsule);
+            if (value == _height) return;
             _height = Checks.NonNegative(value, nameof(value), "A height");
             UpdateCapsule();
             ShapeChanged();
@@ -136,6 +139,7 @@ public sealed class PhysicsCollider
         {
             RequireKind(ColliderShape.Capsule);
             if ((uint)value > 2) throw new ArgumentOutOfRangeException(nameof(value), value, "A capsule's direction is 0, 1 or 2.");
+            if (value == _direction) return;
             _direction = value;
             UpdatePose();
         }
@@ -234,6 +238,22 @@ public sealed class PhysicsCollider
                     return c + Vector3.Transform(clamped, WorldRotation);
                 }
         }
+    }
+
+    /// <summary>Casts a ray against this shape alone (enabled or not).</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out PhysicsHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !(maxDistance > 0)) return false;
+        JVector o = origin;
+        JVector d = direction / len;
+        if (!_shape.RayCast(o, d, out var normal, out float lambda) || lambda > maxDistance) return false;
+        hit.Collider = this;
+        hit.Distance = lambda;
+        hit.Point = origin + direction / len * lambda;
+        hit.Normal = normal;
+        return true;
     }
 
     internal static Vector3 ClosestOnSegment(Vector3 p, Vector3 a, Vector3 b)

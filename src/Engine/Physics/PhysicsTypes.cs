@@ -64,6 +64,9 @@ public sealed class PhysicsContact
     public PhysicsCollider Other { get; }
     public int ContactCount { get; private set; }
 
+    /// <summary>Free for the world's owner (the engine keeps its per-side collision report here).</summary>
+    public object? UserData { get; set; }
+
     /// <summary>Total impulse the other body applied to this one in the last step (sum over the points, along their normals).</summary>
     public Vector3 Impulse { get; private set; }
 

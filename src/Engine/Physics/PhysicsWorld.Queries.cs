@@ -116,6 +116,13 @@ public sealed partial class PhysicsWorld
         return n;
     }
 
+    /// <summary>The colliders touching the sphere in a list the world reuses (valid until the next query).</summary>
+    internal List<PhysicsCollider> OverlapSphereShared(Vector3 position, float radius, int layerMask, QueryTriggerInteraction triggers)
+    {
+        CollectOverlaps(position, radius, layerMask, triggers);
+        return _overlaps;
+    }
+
     /// <summary>Whether any collider touches the sphere.</summary>
     public bool CheckSphere(Vector3 position, float radius, int layerMask = AllLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
