@@ -92,52 +92,34 @@ internal sealed class PhysicsScene : IPhysicsEvents
         SendCollision(b, 2);
     }
 
-    private void SendTrigger(Collider receiver, Collider other, bool enter)
-    {
-        var obj = receiver.ObjectOrNull;
-        if (obj is null) return;
-        SendTriggerTo(obj, other, enter);
-        var rbObj = receiver.AttachedRigidbody?.ObjectOrNull;
-        if (rbObj is not null && !ReferenceEquals(rbObj, obj)) SendTriggerTo(rbObj, other, enter);
-    }
+    private enum Call { TriggerEnter, TriggerExit, CollisionEnter, CollisionStay, CollisionExit }
 
-    private void SendTriggerTo(SceneObject obj, Collider other, bool enter)
-    {
-        if (!obj.IsAlive) return;
-        var list = obj.ComponentList;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (!Receives(c)) continue;
-            try
-            {
-                if (enter) (c as ITriggerEnterHandler)?.OnTriggerEnter(other);
-                else (c as ITriggerExitHandler)?.OnTriggerExit(other);
-            }
-            catch (Exception e)
-            {
-                _host.ReportError(c, e);
-            }
-        }
-    }
+    private void SendTrigger(Collider receiver, Collider other, bool enter) =>
+        Send(receiver, enter ? Call.TriggerEnter : Call.TriggerExit, other, null);
 
     private void SendCollision(PhysicsContact side, int phase)
     {
-        var self = Of(side.This);
-        var obj = self.ObjectOrNull;
-        if (obj is null) return;
         var collision = side.UserData as Collision;
         if (collision is null)
         {
             collision = new Collision(side);
             side.UserData = collision;
         }
-        SendCollisionTo(obj, collision, phase);
-        var rbObj = self.AttachedRigidbody?.ObjectOrNull;
-        if (rbObj is not null && !ReferenceEquals(rbObj, obj)) SendCollisionTo(rbObj, collision, phase);
+        var call = phase switch { 0 => Call.CollisionEnter, 1 => Call.CollisionStay, _ => Call.CollisionExit };
+        Send(Of(side.This), call, null, collision);
     }
 
-    private void SendCollisionTo(SceneObject obj, Collision collision, int phase)
+    /// <summary>Calls the handlers on the collider's object, then on its rigid body's object when that is another one.</summary>
+    private void Send(Collider receiver, Call call, Collider? other, Collision? collision)
+    {
+        var obj = receiver.ObjectOrNull;
+        if (obj is null) return;
+        SendTo(obj, call, other, collision);
+        var rbObj = receiver.AttachedRigidbody?.ObjectOrNull;
+        if (rbObj is not null && !ReferenceEquals(rbObj, obj)) SendTo(rbObj, call, other, collision);
+    }
+
+    private void SendTo(SceneObject obj, Call call, Collider? other, Collision? collision)
     {
         if (!obj.IsAlive) return;
         var list = obj.ComponentList;
@@ -147,11 +129,13 @@ internal sealed class PhysicsScene : IPhysicsEvents
             if (!Receives(c)) continue;
             try
             {
-                switch (phase)
+                switch (call)
                 {
-                    case 0: (c as ICollisionEnterHandler)?.OnCollisionEnter(collision); break;
-                    case 1: (c as ICollisionStayHandler)?.OnCollisionStay(collision); break;
-                    default: (c as ICollisionExitHandler)?.OnCollisionExit(collision); break;
+                    case Call.TriggerEnter: (c as ITriggerEnterHandler)?.OnTriggerEnter(other!); break;
+                    case Call.TriggerExit: (c as ITriggerExitHandler)?.OnTriggerExit(other!); break;
+                    case Call.CollisionEnter: (c as ICollisionEnterHandler)?.OnCollisionEnter(collision!); break;
+                    case Call.CollisionStay: (c as ICollisionStayHandler)?.OnCollisionStay(collision!); break;
+                    default: (c as ICollisionExitHandler)?.OnCollisionExit(collision!); break;
                 }
             }
             catch (Exception e)
