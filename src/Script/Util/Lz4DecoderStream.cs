@@ -216,10 +216,22 @@ public sealed class Lz4DecoderStream : Stream
                 case DecodePhase.CopyMatch:
                     while (matchLen > 0 && room > 0)
                     {
-                        decBuf[decoded & DecBufMask] = decBuf[(decoded - offset) & DecBufMask];
-                        ++decoded;
-                        --matchLen;
-                        --room;
+                        int to = (int)(decoded & DecBufMask);
+                        int from = (int)((decoded - offset) & DecBufMask);
+                        int n = Math.Min(Math.Min(matchLen, room), Math.Min(DecBufLen - to, DecBufLen - from));
+                        if (offset == 1)
+                        {
+                            decBuf.AsSpan(to, n).Fill(decBuf[from]);
+                        }
+                        else
+                        {
+                            // At most one offset's worth at a time, so source and destination never overlap.
+                            n = Math.Min(n, offset);
+                            Buffer.BlockCopy(decBuf, from, decBuf, to, n);
+                        }
+                        decoded += n;
+                        matchLen -= n;
+                        room -= n;
                     }
                     if (matchLen == 0)
                         phase = DecodePhase.ReadToken;
