@@ -97,6 +97,11 @@ public class ArrayExtensionsTests
     }
 }
 
+/// <summary>These tests read and reseed the engine's one global generator, so nothing may draw from it meanwhile.</summary>
+[CollectionDefinition(nameof(GlobalRandomCollection), DisableParallelization = true)]
+public sealed class GlobalRandomCollection { }
+
+[Collection(nameof(GlobalRandomCollection))]
 public class ShuffleTests
 {
     private static bool IsSingleCycle(int[] perm)
