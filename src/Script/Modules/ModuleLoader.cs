@@ -94,15 +94,13 @@ public class ModuleLoader : IModuleLoader
     {
         if (!name2entry.TryGetValue(module_name, out var entry))
             return null;
-        byte[] bytes = [];
-        int len = 0;
-        DecodeBin(entry, ref bytes, ref len);
+        DecodeBin(entry, out byte[] bytes, out int len);
         mod_stream.SetData(bytes, 0, len);
         return CompiledModule.FromStream(types, mod_stream, resolver, on_import);
     }
 
     /// <summary>The compiled module bytes of an entry, in <paramref name="res"/>[0 .. <paramref name="res_len"/>).</summary>
-    public void DecodeBin(Entry entry, ref byte[] res, ref int res_len)
+    public void DecodeBin(Entry entry, out byte[] res, out int res_len)
     {
         reader.SetPos(entry.stream_pos);
         byte[] p = TempBuffer.Get();
@@ -121,7 +119,7 @@ public class ModuleLoader : IModuleLoader
                 res_len = res.Length;
                 break;
             case ModuleBinaryFormat.FMT_LZ4:
-                DecodeLz4(p, plen, ref res, ref res_len);
+                DecodeLz4(p, plen, out res, out res_len);
                 break;
             default:
                 throw new Exception("Unknown format: " + (Enum.IsDefined(entry.format) ? entry.format.ToString() : ((int)entry.format).ToString()));
@@ -130,7 +128,7 @@ public class ModuleLoader : IModuleLoader
 
     // An LZ4 entry must decode to exactly the size it states; a block that ends early, or one that would
     // produce more, is a damaged entry rather than a shorter or longer module.
-    private void DecodeLz4(byte[] p, int plen, ref byte[] res, ref int res_len)
+    private void DecodeLz4(byte[] p, int plen, out byte[] res, out int res_len)
     {
         if (plen < 4)
             throw new InvalidDataException("LZ4 entry is too short for its size prefix");

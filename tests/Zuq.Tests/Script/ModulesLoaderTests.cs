@@ -106,10 +106,8 @@ public class ModulesLoaderTests
         Assert.True(big.Length > 512);
         var entry = BundleEntry.Lz4("big", big);
         var l = Loader(Bundle.ToBytes([entry]));
-        byte[] res = [];
-        int len = 0;
         // The payload follows the header 2, 1, 1, the format 1 and the name "big": 3 + 1 + 4 bytes.
-        l.DecodeBin(new ModuleLoader.Entry { format = ModuleBinaryFormat.FMT_LZ4, stream_pos = 8 }, ref res, ref len);
+        l.DecodeBin(new ModuleLoader.Entry { format = ModuleBinaryFormat.FMT_LZ4, stream_pos = 8 }, out byte[] res, out int len);
         Assert.Equal(big.Length, len);
         Assert.Equal(big, res[..len]);
         Assert.NotNull(Load(l, "big")!.ns.Resolve("v199"));
