@@ -44,6 +44,8 @@ public class AsmShippedBundleTests
         Assert.Equal(new List<string> { "util" }, main.imports);
         Assert.IsType<FuncSymbolScript>(main.ns.Resolve("OnLevelStart"));
         Assert.Equal("func float(float,float,float)", ((FuncSymbolScript)loaded["util"].ns.Resolve("Lerp")!).signature.GetName());
+        // The scripts call natives by global index; the one they use must still sit there.
+        Assert.Equal("yield", types.gindex[1].GetName());
     }
 
     [Fact]
