@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zuq.Engine;
 
 namespace Pallix.Internal;
 
@@ -36,6 +37,13 @@ internal sealed class LaunchEvents
         _culture = culture;
         _log = log;
     }
+
+    /// <summary>
+    /// The launch events of the running game: the installed attribution client, the engine's preferences
+    /// and log, the device's clock and its current culture.
+    /// </summary>
+    internal static LaunchEvents OfThisDevice() =>
+        new(Attribution.Client, EnginePrefs.Instance, TimeProvider.System, CultureInfo.CurrentCulture, EngineLog.Log);
 
     internal void TrackAppOpen()
     {
