@@ -1,28 +1,62 @@
+using System.Runtime.InteropServices;
+using Zuq.Engine;
+using Zuq.Engine.Headless;
 using Zuq.Engine.Raylib;
 
 namespace Zuq.App;
 
-/// <summary>Wires the options to a backend and runs the main loop until the window closes or the frame budget ends.</summary>
+/// <summary>Wires the options to a backend and runs the engine loop until the window closes, a signal arrives or the frame budget ends.</summary>
 public static class GameApp
 {
-    public const double HeadlessStep = 1.0 / 60.0;
+    public const double HeadlessStep = HeadlessBackend.DefaultStep;
 
     public static int Run(AppOptions options)
     {
+        var engineOptions = new EngineOptions { DataDir = options.DataDir };
         if (options.Headless)
-            return RunHeadless(options);
-        return RaylibWindow.Run(new WindowSettings(
-            "Zuq", options.Width, options.Height, options.Mode == WindowMode.Fullscreen,
-            options.Frames, options.ScreenshotPath));
+            return RunWith(new EngineHost(new HeadlessBackend(HeadlessStep), engineOptions), options);
+        var window = new RaylibBackend(new WindowSettings("Zuq", options.Width, options.Height, options.Mode == WindowMode.Fullscreen));
+        return RunWith(new EngineHost(window, engineOptions), options, window);
     }
 
-    /// <summary>Runs the loop with no window and a fixed frame step; returns the process exit code.</summary>
-    public static int RunHeadless(AppOptions options)
+    /// <summary>Runs the app's scene on <paramref name="host"/> and disposes it; returns the process exit code.</summary>
+    internal static int RunWith(EngineHost host, AppOptions options, RaylibBackend? window = null)
     {
-        long frames = options.Frames ?? long.MaxValue;
-        double time = 0;
-        for (long f = 0; f < frames; f++)
-            time += HeadlessStep;
-        return 0;
+        using var _ = host;
+        host.MakeMain();
+        SynchronizationContext.SetSynchronizationContext(host.Context);
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestQuit(); });
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestQuit(); });
+
+        PlaceholderScene.Register(host.Scenes);
+        host.Scenes.Load(PlaceholderScene.Name);
+
+        // Headless without a frame budget runs at the real 60 fps so it does not spin a core; the
+        // engine's clock still advances by exactly one step per frame.
+        bool pace = window is null && options.Frames is null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!host.HasQuit)
+        {
+            if (options.Frames is long n && host.FrameCount == n - 1)
+            {
+                host.RequestQuit();
+                if (options.ScreenshotPath is { } shot) window?.RequestScreenshot(shot);
+            }
+            host.Frame();
+            if (pace)
+            {
+                double due = host.FrameCount * HeadlessStep - clock.Elapsed.TotalSeconds;
+                if (due > 0) Thread.Sleep(TimeSpan.FromSeconds(due));
+            }
+        }
+
+        int code = 0;
+        if (options.ScreenshotPath is { } path && window is not null)
+        {
+            bool ok = window.ScreenshotWritten ?? window.WriteScreenshotNow(path);
+            if (!ok) code = 1;
+        }
+        SynchronizationContext.SetSynchronizationContext(null);
+        return code;
     }
 }

@@ -1,0 +1,55 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Zuq.Engine.Raylib;
+
+public sealed record WindowSettings(string Title, int Width, int Height, bool Fullscreen);
+
+/// <summary>
+/// The windowed backend: one resizable Raylib window paced at 60 fps, its events, its clock, drawing,
+/// screenshots, and URLs handed to the desktop. Quit-on-Escape is off: only the close button (or the
+/// game) ends the run.
+/// </summary>
+public sealed class RaylibBackend : IEngineBackend
+{
+    private readonly RaylibRenderer _renderer;
+    private bool _disposed;
+
+    public RaylibBackend(WindowSettings settings)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        InitWindow(settings.Width, settings.Height, settings.Title);
+        if (settings.Fullscreen) ToggleFullscreen();
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(60);
+        _renderer = new RaylibRenderer();
+    }
+
+    public double Now => GetTime();
+
+    public IRenderer Renderer => _renderer;
+
+    public PlatformState PollEvents() =>
+        // Raylib pumps the window's events when a frame is presented; these read what it saw.
+        new(WindowShouldClose(), IsWindowFocused(), IsWindowMinimized());
+
+    public void OpenUrl(Uri url) => DesktopUrlOpener.Open(url);
+
+    /// <summary>Writes the next drawn frame to a PNG at <paramref name="path"/> (folders are made as needed).</summary>
+    public void RequestScreenshot(string path) => _renderer.CapturePath = path;
+
+    /// <summary>True once a requested screenshot has been written; false when writing it failed.</summary>
+    public bool? ScreenshotWritten => _renderer.CaptureResult;
+
+    /// <summary>Writes what the window shows now (after the loop, when the run ended without a captured frame).</summary>
+    public bool WriteScreenshotNow(string path) => RaylibRenderer.WriteScreen(path);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _renderer.Unload();
+        CloseWindow();
+    }
+}
