@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -31,17 +32,23 @@ public static partial class Meta
     /// <summary>Ignores its text; every hook starts out as this.</summary>
     public static void DefaultLog(string text) { }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void ensure(MetaIoError err)
     {
-        if (err != MetaIoError.NONE) throw new MetaException(err);
+        if (err != MetaIoError.NONE) Fail(err);
     }
+
+    // Kept out of line so that the checks on every field stay small enough to inline.
+    [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Fail(MetaIoError err) => throw new MetaException(err);
 
     public static bool canSkipOptionalRead(MetaIoError err, MetaSyncFieldOpts opts) =>
         (opts & MetaSyncFieldOpts.SKIP_OPTIONAL) != 0 && err != MetaIoError.NONE;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static MetaIoError checkRead(MetaIoError err, MetaSyncFieldOpts opts)
     {
-        if (!canSkipOptionalRead(err, opts)) return err;
+        if (err == MetaIoError.NONE || (opts & MetaSyncFieldOpts.SKIP_OPTIONAL) == 0) return err;
         LogWarn("Skipping optional field");
         return MetaIoError.NONE;
     }
@@ -77,6 +84,7 @@ public static partial class Meta
         if (ctx.is_read) value = Unsafe.As<int, TEnum>(ref tmp);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void SyncScalar<T, TOp>(ref MetaSyncContext ctx, ref T value, MetaSyncFieldOpts opts) where TOp : IScalarOp<T>
     {
         if ((opts & MetaSyncFieldOpts.SKIP_NOT_IN_MASK) != 0) return;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Pyrel;
 
 public enum MetaSyncContextOpts
@@ -44,7 +46,14 @@ public struct MetaSyncContext
     public static MetaSyncContext NewForWrite(IDataWriter writer, MetaSyncContextOpts opts) =>
         new() { is_read = false, writer = writer, opts = opts };
 
-    internal readonly IDataReader Reader => reader ?? throw new InvalidOperationException("Read context carries no reader");
+    // Read on every field: the failures stay out of line so that both inline.
+    internal readonly IDataReader Reader => reader ?? NoReader();
 
-    internal readonly IDataWriter Writer => writer ?? throw new InvalidOperationException("Write context carries no writer");
+    internal readonly IDataWriter Writer => writer ?? NoWriter();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static IDataReader NoReader() => throw new InvalidOperationException("Read context carries no reader");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static IDataWriter NoWriter() => throw new InvalidOperationException("Write context carries no writer");
 }

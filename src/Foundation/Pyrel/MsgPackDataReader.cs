@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Pyrel;
@@ -186,6 +187,7 @@ public sealed class MsgPackDataReader : IDataReader
 
     // Steps common to every read: refuse a read past the open array's end, decode the next
     // value (FAIL_READ at the end of the data) and count it as consumed.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private MetaIoError Next()
     {
         var err = Begin();
@@ -193,6 +195,7 @@ public sealed class MsgPackDataReader : IDataReader
         return err;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private MetaIoError Begin()
     {
         if (depth > 0)
@@ -203,6 +206,7 @@ public sealed class MsgPackDataReader : IDataReader
         return Decode() ? MetaIoError.NONE : MetaIoError.FAIL_READ;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Consume()
     {
         if (depth > 0) stack[depth - 1].curr++;
@@ -238,6 +242,13 @@ public sealed class MsgPackDataReader : IDataReader
     {
         int first = stream.ReadByte();
         if (first < 0) return false;
+        if (first < 0x80)
+        {
+            // the most common value by far: small counts, ids and enumeration values
+            kind = MsgPackKind.PositiveFixNum;
+            bits = (uint)first;
+            return true;
+        }
         kind = KindOf[first];
         switch (kind)
         {
@@ -342,7 +353,9 @@ public sealed class MsgPackDataReader : IDataReader
 
     private bool Fill(Span<byte> into)
     {
-        int got = 0;
+        int got = stream.Read(into);
+        if (got == into.Length) return true;
+        if (got <= 0) return false;
         while (got < into.Length)
         {
             int read = stream.Read(into[got..]);
@@ -368,6 +381,7 @@ public sealed class MsgPackDataReader : IDataReader
         Map = 32,
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Is(MsgPackKind kind, Family family) => (Families[(int)kind] & family) != 0;
 
     // Declared first: the tables below are sized by it.

@@ -101,7 +101,9 @@ public sealed class MsgPackDataWriter : IDataWriter
         if (err != MetaIoError.NONE) return err;
         if (depth == space.Length) Array.Resize(ref space, depth * 2);
         space[depth++] = length;
-        stream.Write(scratch, 0, Header(scratch, length, ArrayFix, 16, Array16));
+        int header = Header(scratch, length, ArrayFix, 16, Array16);
+        if (header == 1) stream.WriteByte(scratch[0]);
+        else stream.Write(scratch, 0, header);
         return MetaIoError.NONE;
     }
 
@@ -168,7 +170,9 @@ public sealed class MsgPackDataWriter : IDataWriter
 
     private MetaIoError Put(int count)
     {
-        stream.Write(scratch, 0, count);
+        // Most values are a single byte, for which streams have a cheaper path.
+        if (count == 1) stream.WriteByte(scratch[0]);
+        else stream.Write(scratch, 0, count);
         return TakeSlot();
     }
 
