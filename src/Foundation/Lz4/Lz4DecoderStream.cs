@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Ormsand.Lz4;
 
 /// <summary>Where block decoding stopped, so that the next <c>Read</c> carries on from there.</summary>
@@ -30,6 +34,9 @@ public sealed class Lz4DecoderStream : Stream
     private const int DecBufMask = 65535;
     private const int InBufLen = 128;
     private const int MinMatch = 4;
+
+    // The whole-sequence fast path runs while this much room is left in the caller's buffer.
+    private const int FastMinOutput = 64;
 
     private long nTotalReadBytes;
     private long inputLength;
@@ -110,6 +117,22 @@ public sealed class Lz4DecoderStream : Stream
         int end = offset + count;
         while (true)
         {
+            while (phase == DecodePhase.ReadToken && end - pos >= FastMinOutput)
+            {
+                int taken = inBufPos;
+                pos = DecodeWholeSequences(buffer, offset, pos, end);
+                if (inBufPos != taken) continue;
+                // Nothing taken: top the input buffer up and try again, unless it is full already
+                // (then the sequence does not qualify) or the input has ended; either way the
+                // state machine takes the next sequence.
+                int had = inBufEnd - inBufPos;
+                if (had == InBufLen) break;
+                Fill(had + 1);
+                if (inBufEnd - inBufPos == had) break;
+            }
+            // Stop as soon as nothing more is wanted, before taking anything further from the
+            // input, so that a caller reading exactly a block's size never reads past the block.
+            if (pos == end) goto Done;
             switch (phase)
             {
                 case DecodePhase.ReadToken:
@@ -130,7 +153,6 @@ public sealed class Lz4DecoderStream : Stream
                 case DecodePhase.CopyLiteral:
                 {
                     int want = end - pos;
-                    if (want == 0) goto Done;
                     int n = litLen < want ? litLen : want;
                     int got = CopyLiterals(buffer, pos, n);
                     pos += got;
@@ -156,7 +178,6 @@ public sealed class Lz4DecoderStream : Stream
                 case DecodePhase.CopyMatch:
                 {
                     int want = end - pos;
-                    if (want == 0) goto Done;
                     int n = matLen < want ? matLen : want;
                     CopyMatch(buffer, offset, pos, n);
                     pos += n;
@@ -180,6 +201,139 @@ public sealed class Lz4DecoderStream : Stream
         input = null;
         base.Dispose(disposing);
     }
+
+    /// <summary>
+    /// The fast path: decodes complete sequences as long as each sequence's token, literals, offset and
+    /// length bytes all lie in the buffer, its output fits before <paramref name="end"/> with 16
+    /// bytes to spare, and its match lies within this call's output. A sequence is taken only
+    /// whole, so it stops (leaving the phase at <c>ReadToken</c>) before the first one that does
+    /// not qualify, and the state machine goes on from there. It makes no calls, so that
+    /// everything stays in registers.
+    /// <para>
+    /// It works on unchecked references, so every access is bounded by hand: input reads stay
+    /// below the array's end; output writes stay below <paramref name="end"/>, which <c>Read</c>
+    /// has checked against the caller's buffer; match reads lie behind the write position and
+    /// after <paramref name="start"/>. Copies move 8 or 16 bytes at a time and may overshoot into
+    /// room that is written again later.
+    /// </para>
+    /// </summary>
+    private int DecodeWholeSequences(byte[] dst, int start, int pos, int end)
+    {
+        byte[] db = decodeBuffer;
+        ref byte ib = ref MemoryMarshal.GetArrayDataReference(db);
+        ref byte ob = ref MemoryMarshal.GetArrayDataReference(dst);
+        int dbLength = db.Length;
+        int p = inBufPos;
+        int limit = inBufEnd;
+        while (limit - p >= 3 && end - pos >= FastMinOutput)
+        {
+            int token = Unsafe.Add(ref ib, p);
+            int q = p + 1;
+            int lit = token >> 4;
+
+            // The common short sequence: under 15 literals, a match of at most 18 bytes at a
+            // distance of 16 or more. One 16-byte move for the literals and two for the match,
+            // no loops (the room check of the loop leaves at least 64 bytes to write into).
+            if (lit < 15 && (token & 15) < 15 && q + lit + 2 <= limit && q + 16 <= dbLength)
+            {
+                int at = q + lit;
+                int dist = ReadOffset16(ref Unsafe.Add(ref ib, at));
+                if (dist >= 16 && dist <= pos + lit - start)
+                {
+                    ref byte lw = ref Unsafe.Add(ref ob, pos);
+                    Copy16(ref lw, ref Unsafe.Add(ref ib, q));
+                    ref byte mw = ref Unsafe.Add(ref lw, lit);
+                    ref byte ms = ref Unsafe.Subtract(ref mw, dist);
+                    Copy16(ref mw, ref ms);
+                    Copy16(ref Unsafe.Add(ref mw, 16), ref Unsafe.Add(ref ms, 16));
+                    pos += lit + (token & 15) + MinMatch;
+                    p = at + 2;
+                    continue;
+                }
+            }
+
+            if (lit == 15)
+            {
+                int b;
+                do
+                {
+                    if (q >= limit) goto Leave;
+                    b = Unsafe.Add(ref ib, q++);
+                    lit += b;
+                } while (b == 255);
+            }
+            // Literals and the two offset bytes must be in the buffer (at most 128 bytes, so no
+            // length here can overflow).
+            if (q + lit + 2 > limit) break;
+            int r = q + lit;
+            int d = ReadOffset16(ref Unsafe.Add(ref ib, r));
+            r += 2;
+            int ml = (token & 15) + MinMatch;
+            if ((token & 15) == 15)
+            {
+                int b;
+                do
+                {
+                    if (r >= limit) goto Leave;
+                    b = Unsafe.Add(ref ib, r++);
+                    ml += b;
+                } while (b == 255);
+            }
+            if (d == 0 || d > pos + lit - start || lit + ml + 16 > end - pos) break;
+
+            // The first 16 bytes of literals and of the match move unconditionally (most are
+            // shorter); only longer runs loop.
+            ref byte w = ref Unsafe.Add(ref ob, pos);
+            ref byte from = ref Unsafe.Add(ref ib, q);
+            if (q + lit + 16 <= dbLength)
+            {
+                Copy16(ref w, ref from);
+                for (int i = 16; i < lit; i += 16) Copy16(ref Unsafe.Add(ref w, i), ref Unsafe.Add(ref from, i));
+            }
+            else
+            {
+                for (int i = 0; i < lit; i++) Unsafe.Add(ref w, i) = Unsafe.Add(ref from, i);
+            }
+            pos += lit;
+            p = r;
+
+            w = ref Unsafe.Add(ref ob, pos);
+            ref byte src = ref Unsafe.Subtract(ref w, d);
+            if (d >= 16)
+            {
+                // At a distance of at least the chunk size a chunk never reads what it writes.
+                Copy16(ref w, ref src);
+                for (int i = 16; i < ml; i += 16) Copy16(ref Unsafe.Add(ref w, i), ref Unsafe.Add(ref src, i));
+            }
+            else if (d >= 8)
+            {
+                for (int i = 0; i < ml; i += 8)
+                    Unsafe.WriteUnaligned(ref Unsafe.Add(ref w, i), Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref src, i)));
+            }
+            else
+            {
+                // Short distances repeat a pattern: byte by byte reads what was just written.
+                for (int i = 0; i < ml; i++) Unsafe.Add(ref w, i) = Unsafe.Add(ref src, i);
+            }
+            pos += ml;
+        }
+
+    Leave:
+        inBufPos = p;
+        return pos;
+    }
+
+    /// <summary>A match offset: two bytes, little-endian.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int ReadOffset16(ref byte at)
+    {
+        ushort v = Unsafe.ReadUnaligned<ushort>(ref at);
+        return BitConverter.IsLittleEndian ? v : System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(v);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Copy16(ref byte to, ref byte from) =>
+        Unsafe.WriteUnaligned(ref to, Unsafe.ReadUnaligned<Vector128<byte>>(ref from));
 
     /// <summary>Adds extension bytes to a length until one is not 255; false when the input ends first.</summary>
     private bool ReadLengthExtension(ref int length)
