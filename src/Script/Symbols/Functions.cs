@@ -121,6 +121,8 @@ public partial class FuncSymbolScript : FuncSymbol
 {
     public const uint CLASS_ID = 13;
 
+    /// <summary>The module that holds the code; bound when the machine prepares the module.</summary>
+    public CompiledModule? _module;
     public string _module_name = "";
     public int local_vars_num;
     public LocalScope? current_scope;
