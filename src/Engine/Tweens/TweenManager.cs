@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Zuq.Engine.Tweens;
 
 /// <summary>
@@ -10,8 +12,23 @@ public sealed class TweenManager
     private readonly List<Tween> _tweens = new();
     private bool _updating;
 
-    /// <summary>The manager driven by the running engine; shortcuts create their tweens here.</summary>
-    public static TweenManager Current { get; set; } = new();
+    private static readonly ConditionalWeakTable<EngineHost, TweenManager> s_hosts = new();
+    private static readonly TweenManager s_detached = new();
+
+    /// <summary>
+    /// The manager of the engine running on this thread, joined to its loop's tween stage on first use
+    /// (advanced after the late updates with the frame's scaled and unscaled time). Without an engine, a
+    /// manager that only advances when updated by hand.
+    /// </summary>
+    public static TweenManager Current => EngineHost.Current is { } host ? Of(host) : s_detached;
+
+    /// <summary>The manager of <paramref name="host"/>.</summary>
+    public static TweenManager Of(EngineHost host) => s_hosts.GetValue(host, static h =>
+    {
+        var manager = new TweenManager();
+        h.AddStage(FrameStage.Tweens, () => manager.Update(Time.DeltaTime, Time.UnscaledDeltaTime));
+        return manager;
+    });
 
     /// <summary>Top-level tweens still alive (nested ones belong to their sequence).</summary>
     public int Count

@@ -1,0 +1,158 @@
+using System.Numerics;
+
+namespace Zuq.Engine.Tweens;
+
+/// <summary>How a rotation tween turns.</summary>
+public enum RotateMode
+{
+    /// <summary>The shortest way to the end rotation.</summary>
+    Fast,
+    /// <summary>Through the Euler angles as given, so 720 degrees turn twice.</summary>
+    FastBeyond360,
+    /// <summary>Adds the Euler angles, turning about world axes, on top of the start rotation.</summary>
+    WorldAxisAdd,
+    /// <summary>Adds the Euler angles, turning about the object's own axes.</summary>
+    LocalAxisAdd,
+}
+
+/// <summary>Something with a fill amount (0 to 1), such as a filled image.</summary>
+public interface IFillTarget
+{
+    float FillAmount { get; set; }
+}
+
+/// <summary>Something with a colour whose alpha fades, such as an image, a text or a sprite.</summary>
+public interface IColorTarget
+{
+    Color Color { get; set; }
+}
+
+/// <summary>The tween shortcuts of the running engine: values, sequences, kill and queries by target.</summary>
+public static class Tweening
+{
+    public static Tweener<T> To<T>(Func<T> getter, Action<T> setter, T end, float duration) =>
+        TweenManager.Current.To(getter, setter, end, duration);
+
+    /// <summary>A plain value from <paramref name="from"/> to <paramref name="to"/> handed to <paramref name="setter"/> on every update.</summary>
+    public static Tweener<float> To(Action<float> setter, float from, float to, float duration) =>
+        TweenManager.Current.To(setter, from, to, duration);
+
+    public static Sequence Sequence() => TweenManager.Current.Sequence();
+
+    public static int Kill(object target, bool complete = false) => TweenManager.Current.Kill(target, complete);
+
+    public static bool IsTweening(object target, bool alsoCheckIfPlaying = false) =>
+        TweenManager.Current.IsTweening(target, alsoCheckIfPlaying);
+
+    /// <summary>Kills the tween when <paramref name="owner"/> is destroyed (checked before each update).</summary>
+    public static T SetLink<T>(this T tween, SceneObject owner) where T : Tween
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        return tween.SetLink(() => owner.IsAlive);
+    }
+
+    // ---- transforms ----
+
+    public static Tweener<Vector3> DoMove(this Transform t, Vector3 end, float duration) =>
+        TweenManager.Current.To(() => t.Position, v => t.Position = v, end, duration).SetTarget(t);
+
+    public static Tweener<Vector3> DoLocalMove(this Transform t, Vector3 end, float duration) =>
+        TweenManager.Current.To(() => t.LocalPosition, v => t.LocalPosition = v, end, duration).SetTarget(t);
+
+    /// <summary>Moves the world position by <paramref name="by"/>, adding up with other blendable moves of the same transform.</summary>
+    public static Tweener<Vector3> DoBlendableMoveBy(this Transform t, Vector3 by, float duration) =>
+        TweenManager.Current.To(() => t.Position, v => t.Position = v, by, duration).SetBlendable().SetTarget(t);
+
+    public static Tweener<Vector3> DoBlendableLocalMoveBy(this Transform t, Vector3 by, float duration) =>
+        TweenManager.Current.To(() => t.LocalPosition, v => t.LocalPosition = v, by, duration).SetBlendable().SetTarget(t);
+
+    /// <summary>
+    /// Moves the world position to <paramref name="end"/> in <paramref name="numJumps"/> arcs that each rise
+    /// <paramref name="jumpPower"/> above the straight line; the ease shapes the progress along the way.
+    /// </summary>
+    public static Tweener<Vector3> DoJump(this Transform t, Vector3 end, float jumpPower, int numJumps, float duration) =>
+        TweenManager.Current.To(() => t.Position, v => t.Position = v, end, duration, JumpPath(jumpPower, numJumps)).SetTarget(t);
+
+    public static Tweener<Vector3> DoLocalJump(this Transform t, Vector3 end, float jumpPower, int numJumps, float duration) =>
+        TweenManager.Current.To(() => t.LocalPosition, v => t.LocalPosition = v, end, duration, JumpPath(jumpPower, numJumps)).SetTarget(t);
+
+    private static Func<Vector3, Vector3, float, Vector3> JumpPath(float power, int jumps)
+    {
+        if (!float.IsFinite(power)) throw new ArgumentOutOfRangeException(nameof(power), power, "A jump power must be finite.");
+        int n = Math.Max(1, jumps);
+        return (a, b, e) =>
+        {
+            var p = a + (b - a) * e;
+            if (e <= 0f || e >= 1f) return p;
+            float f = e * n - MathF.Floor(e * n);
+            return p + new Vector3(0f, power * 4f * f * (1f - f), 0f);
+        };
+    }
+
+    public static Tweener<Vector3> DoScale(this Transform t, Vector3 end, float duration) =>
+        TweenManager.Current.To(() => t.LocalScale, v => t.LocalScale = v, end, duration).SetTarget(t);
+
+    public static Tweener<Vector3> DoScale(this Transform t, float end, float duration) => t.DoScale(new Vector3(end), duration);
+
+    public static Tween DoRotate(this Transform t, Vector3 endEuler, float duration, RotateMode mode = RotateMode.Fast) =>
+        Rotate(() => t.Rotation, q => t.Rotation = q, () => t.EulerAngles, e => t.EulerAngles = e, endEuler, duration, mode).SetTarget(t);
+
+    public static Tween DoLocalRotate(this Transform t, Vector3 endEuler, float duration, RotateMode mode = RotateMode.Fast) =>
+        Rotate(() => t.LocalRotation, q => t.LocalRotation = q, () => t.LocalEulerAngles, e => t.LocalEulerAngles = e, endEuler, duration, mode).SetTarget(t);
+
+    private static Tween Rotate(Func<Quaternion> get, Action<Quaternion> set, Func<Vector3> getEuler, Action<Vector3> setEuler,
+        Vector3 euler, float duration, RotateMode mode)
+    {
+        var m = TweenManager.Current;
+        return mode switch
+        {
+            RotateMode.Fast => m.To(get, set, Rotations.Euler(euler), duration, (a, b, e) => Rotations.SlerpUnclamped(a, b, e)),
+            RotateMode.FastBeyond360 => m.To(getEuler, setEuler, euler, duration),
+            RotateMode.WorldAxisAdd => m.To(get, set, Quaternion.Identity, duration, (a, _, e) => Quaternion.Normalize(Rotations.Euler(euler * e) * a)),
+            RotateMode.LocalAxisAdd => m.To(get, set, Quaternion.Identity, duration, (a, _, e) => Quaternion.Normalize(a * Rotations.Euler(euler * e))),
+            _ => throw new ArgumentOutOfRangeException(nameof(mode), mode, "Unknown rotate mode."),
+        };
+    }
+
+    /// <summary>Turns the transform to face <paramref name="towards"/> (as seen from where it starts) the shortest way.</summary>
+    public static Tweener<Quaternion> DoLookAt(this Transform t, Vector3 towards, float duration)
+    {
+        bool aimed = false;
+        Quaternion goal = Quaternion.Identity;
+        return TweenManager.Current.To(() => t.Rotation, q => t.Rotation = q, Quaternion.Identity, duration, (a, _, e) =>
+        {
+            if (!aimed)
+            {
+                var d = towards - t.Position;
+                goal = d.LengthSquared() > 1e-12f ? Rotations.LookRotation(d) : a;
+                aimed = true;
+            }
+            return Rotations.SlerpUnclamped(a, goal, e);
+        }).SetTarget(t);
+    }
+
+    // ---- fill, colour, fade ----
+
+    public static Tweener<float> DoFillAmount(this IFillTarget target, float end, float duration) =>
+        TweenManager.Current.To(() => target.FillAmount, v => target.FillAmount = v, end, duration).SetTarget(target);
+
+    public static Tweener<Vector4> DoColor(this IColorTarget target, Color end, float duration) =>
+        ColorTween(() => target.Color, c => target.Color = c, end, duration).SetTarget(target);
+
+    /// <summary>Fades the alpha to <paramref name="endAlpha"/>, leaving the colour's other channels alone.</summary>
+    public static Tweener<float> DoFade(this IColorTarget target, float endAlpha, float duration) =>
+        TweenManager.Current.To(() => target.Color.A, a => target.Color = target.Color with { A = a }, endAlpha, duration).SetTarget(target);
+
+    public static Tweener<Vector4> DoColor(this Material material, Color end, float duration) =>
+        ColorTween(() => material.Color, c => material.Color = c, end, duration).SetTarget(material);
+
+    /// <summary>Fades a material's main colour alpha.</summary>
+    public static Tweener<float> DoFade(this Material material, float endAlpha, float duration) =>
+        TweenManager.Current.To(() => material.Color.A, a => material.Color = material.Color with { A = a }, endAlpha, duration).SetTarget(material);
+
+    private static Tweener<Vector4> ColorTween(Func<Color> get, Action<Color> set, Color end, float duration) =>
+        TweenManager.Current.To(
+            () => { var c = get(); return new Vector4(c.R, c.G, c.B, c.A); },
+            v => set(new Color(v.X, v.Y, v.Z, v.W)),
+            new Vector4(end.R, end.G, end.B, end.A), duration);
+}
