@@ -231,23 +231,37 @@ public sealed class Lz4DecoderStream : Stream
             int q = p + 1;
             int lit = token >> 4;
 
-            // The common short sequence: under 15 literals, a match of at most 18 bytes at a
-            // distance of 16 or more. One 16-byte move for the literals and two for the match,
-            // no loops (the room check of the loop leaves at least 64 bytes to write into).
-            if (lit < 15 && (token & 15) < 15 && q + lit + 2 <= limit && q + 16 <= dbLength)
+            // The common sequence: under 15 literals and a match at a distance of 16 or more.
+            // One 16-byte move for the literals and two for the match, more only for a longer
+            // match (the room check of the loop leaves at least 64 bytes to write into).
+            if (lit < 15 && q + lit + 2 <= limit && q + 16 <= dbLength)
             {
                 int at = q + lit;
                 int dist = ReadOffset16(ref Unsafe.Add(ref ib, at));
                 if (dist >= 16 && dist <= pos + lit - start)
                 {
+                    int next = at + 2;
+                    int len = (token & 15) + MinMatch;
+                    if ((token & 15) == 15)
+                    {
+                        int b;
+                        do
+                        {
+                            if (next >= limit) goto Leave;
+                            b = Unsafe.Add(ref ib, next++);
+                            len += b;
+                        } while (b == 255);
+                        if (lit + len + 16 > end - pos) goto Leave;
+                    }
                     ref byte lw = ref Unsafe.Add(ref ob, pos);
                     Copy16(ref lw, ref Unsafe.Add(ref ib, q));
                     ref byte mw = ref Unsafe.Add(ref lw, lit);
                     ref byte ms = ref Unsafe.Subtract(ref mw, dist);
                     Copy16(ref mw, ref ms);
                     Copy16(ref Unsafe.Add(ref mw, 16), ref Unsafe.Add(ref ms, 16));
-                    pos += lit + (token & 15) + MinMatch;
-                    p = at + 2;
+                    for (int i = 32; i < len; i += 16) Copy16(ref Unsafe.Add(ref mw, i), ref Unsafe.Add(ref ms, i));
+                    pos += lit + len;
+                    p = next;
                     continue;
                 }
             }

@@ -235,6 +235,7 @@ public class Lz4DecoderStreamTests
     {
         var rng = new Random(20261227);
         var valid = Encode(Compressible(20_000, 11));
+        const int Guard = 64;
         var outBuf = new byte[70_000];
         int corrupt = 0;
         for (int round = 0; round < 8000; round++)
@@ -254,14 +255,26 @@ public class Lz4DecoderStreamTests
                     for (int k = rng.Next(1, 8); k > 0; k--) input[rng.Next(input.Length)] = (byte)rng.Next(256);
                     break;
             }
-            var dec = new Lz4DecoderStream(new Trickle(input, rng.Next(1, 200)), long.MaxValue);
+            // Plain input lets whole sequences through the fast path; trickling input splits them.
+            Stream source = rng.Next(2) == 0 ? new MemoryStream(input) : new Trickle(input, rng.Next(1, 200));
+            var dec = new Lz4DecoderStream(source, long.MaxValue);
             long produced = 0;
             try
             {
                 int n;
                 // Bounded: a hostile block may expand, but no further than its lengths allow.
-                while (produced < 50_000_000 && (n = dec.Read(outBuf, rng.Next(0, 10), rng.Next(1, 60_000))) > 0)
+                do
+                {
+                    int at = Guard + rng.Next(0, 10);
+                    int count = rng.Next(1, 60_000);
+                    outBuf.AsSpan(at - Guard, Guard).Fill(0xA5);
+                    outBuf.AsSpan(at + count, Guard).Fill(0xA5);
+                    n = dec.Read(outBuf, at, count);
+                    // Nothing is written outside the range the caller gave.
+                    Assert.True(outBuf.AsSpan(at - Guard, Guard).IndexOfAnyExcept((byte)0xA5) < 0);
+                    Assert.True(outBuf.AsSpan(at + count, Guard).IndexOfAnyExcept((byte)0xA5) < 0);
                     produced += n;
+                } while (n > 0 && produced < 50_000_000);
             }
             catch (InvalidDataException)
             {
