@@ -53,10 +53,17 @@ public sealed class PersisterCrashTests : IDisposable
         Assert.True(kills >= 50, $"only {kills} kills in the time allowed");
     }
 
+    // The host running these tests, so the child runs on the same runtime even when no dotnet is on the path.
+    private static string DotnetHost()
+    {
+        string? self = Environment.ProcessPath;
+        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+
     /// <summary>Starts the child, kills it a few milliseconds into its save loop, returns the last counter it reported saved.</summary>
     private static int RunAndKill(string path, int delayMs, int known)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
