@@ -101,7 +101,7 @@ public static partial class Extensions
     }
 
     /// <summary>The part after the last "/": the short name of a config text id.</summary>
-    public static string BaseName(string stats_str)
+    public static string BaseName(this string stats_str)
     {
         int slash = stats_str.LastIndexOf('/');
         return slash < 0 ? stats_str : stats_str.Substring(slash + 1);
