@@ -71,6 +71,30 @@ public class MetaSyncTests
         Assert.Equal(expected, DecodeTree(hex, out _));
     }
 
+    /// <summary>A record whose announced count disagrees with the fields it syncs.</summary>
+    private sealed class Miscounted(int announced) : BaseMetaStruct
+    {
+        public uint a, b;
+        public override int getFieldsCount() => announced;
+
+        public override void syncFields(ref MetaSyncContext ctx)
+        {
+            Meta.Sync(ref ctx, ref a, MetaSyncFieldOpts.NONE);
+            Meta.Sync(ref ctx, ref b, MetaSyncFieldOpts.NONE);
+        }
+    }
+
+    [Theory]
+    [InlineData(3, MetaIoError.HAS_LEFT_SPACE)]
+    [InlineData(1, MetaIoError.NO_SPACE_LEFT_IN_ARRAY)]
+    [InlineData(2, MetaIoError.NONE)]
+    public void Writing_a_record_whose_count_is_wrong_fails_with_the_writers_code(int announced, MetaIoError expected)
+    {
+        var ctx = MetaSyncContext.NewForWrite(new MsgPackDataWriter(new MemoryStream()), MetaSyncContextOpts.NONE);
+        var record = new Miscounted(announced);
+        Assert.Equal(expected, Meta.SyncSafe(ref ctx, ref record, MetaSyncFieldOpts.NONE));
+    }
+
     [Fact]
     public void Failures_are_logged_with_the_unknown_class_id()
     {
