@@ -244,13 +244,7 @@ public sealed class Lz4DecoderStream : Stream
                     int len = (token & 15) + MinMatch;
                     if ((token & 15) == 15)
                     {
-                        int b;
-                        do
-                        {
-                            if (next >= limit) goto Leave;
-                            b = Unsafe.Add(ref ib, next++);
-                            len += b;
-                        } while (b == 255);
+                        if (!ExtendInBuffer(ref ib, ref next, limit, ref len)) goto Leave;
                         if (lit + len + 16 > end - pos) goto Leave;
                     }
                     ref byte lw = ref Unsafe.Add(ref ob, pos);
@@ -266,16 +260,7 @@ public sealed class Lz4DecoderStream : Stream
                 }
             }
 
-            if (lit == 15)
-            {
-                int b;
-                do
-                {
-                    if (q >= limit) goto Leave;
-                    b = Unsafe.Add(ref ib, q++);
-                    lit += b;
-                } while (b == 255);
-            }
+            if (lit == 15 && !ExtendInBuffer(ref ib, ref q, limit, ref lit)) goto Leave;
             // Literals and the two offset bytes must be in the buffer (at most 128 bytes, so no
             // length here can overflow).
             if (q + lit + 2 > limit) break;
@@ -283,16 +268,7 @@ public sealed class Lz4DecoderStream : Stream
             int d = ReadOffset16(ref Unsafe.Add(ref ib, r));
             r += 2;
             int ml = (token & 15) + MinMatch;
-            if ((token & 15) == 15)
-            {
-                int b;
-                do
-                {
-                    if (r >= limit) goto Leave;
-                    b = Unsafe.Add(ref ib, r++);
-                    ml += b;
-                } while (b == 255);
-            }
+            if ((token & 15) == 15 && !ExtendInBuffer(ref ib, ref r, limit, ref ml)) goto Leave;
             if (d == 0 || d > pos + lit - start || lit + ml + 16 > end - pos) break;
 
             // The first 16 bytes of literals and of the match move unconditionally (most are
@@ -335,6 +311,24 @@ public sealed class Lz4DecoderStream : Stream
     Leave:
         inBufPos = p;
         return pos;
+    }
+
+    /// <summary>
+    /// Adds the length extension bytes at <paramref name="at"/> to <paramref name="length"/>;
+    /// false, with nothing to keep, when they run past <paramref name="limit"/>. Within the
+    /// 128-byte input buffer the sum cannot overflow.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool ExtendInBuffer(ref byte ib, ref int at, int limit, ref int length)
+    {
+        int b;
+        do
+        {
+            if (at >= limit) return false;
+            b = Unsafe.Add(ref ib, at++);
+            length += b;
+        } while (b == 255);
+        return true;
     }
 
     /// <summary>A match offset: two bytes, little-endian.</summary>
