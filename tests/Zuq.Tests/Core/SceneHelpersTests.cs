@@ -198,3 +198,38 @@ public class SceneHelpersTests
         Assert.Equal(0, owner.Transform.ChildCount);
     }
 }
+
+public class AnimatorCancelTests
+{
+    private static Zuq.Engine.Animator Character(SceneObject o)
+    {
+        var c = new Zuq.Engine.Animation.AnimatorController()
+            .AddParameter("InJump", Zuq.Engine.Animation.AnimatorControllerParameterType.Bool)
+            .AddParameter("Cancel", Zuq.Engine.Animation.AnimatorControllerParameterType.Trigger);
+        var layer = c.AddLayer("Base Layer");
+        var idle = layer.AddState("Idle", new Zuq.Engine.Animation.AnimationClip("idle", 1f, loop: true));
+        var jump = layer.AddState("Jump", new Zuq.Engine.Animation.AnimationClip("jump", 1f, loop: true));
+        idle.AddTransition(jump).When(Zuq.Engine.Animation.AnimatorConditionMode.If, "InJump").Duration = 0.25f;
+        var a = o.AddComponent<Zuq.Engine.Animator>();
+        a.Controller = c;
+        a.Update(0.1f);
+        return a;
+    }
+
+    [Fact]
+    public void Cancel_is_refused_mid_transition_and_set_otherwise()
+    {
+        using var e = new TestEngine();
+        var a = Character(new SceneObject("Hero"));
+        a.SetBool("InJump", true);
+        a.Update(0.1f);
+        Assert.True(a.IsInTransition(0));
+        Assert.False(a.TryCancel());
+        Assert.False(a.GetBool("Cancel"));
+
+        a.Update(0.5f);
+        Assert.False(a.IsInTransition(0));
+        Assert.True(a.TryCancel());
+        Assert.True(a.GetBool("Cancel"));
+    }
+}
