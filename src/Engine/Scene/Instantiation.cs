@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 
@@ -15,7 +16,7 @@ internal static class Instantiation
 {
     public static SceneObject Copy(SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var map = new Dictionary<object, object>(64, ReferenceEqualityComparer.Instance);
         return CopyWith(original, parent, position, rotation, map);
     }
 
@@ -86,10 +87,10 @@ internal static class Instantiation
     {
         foreach (var f in FieldPlan.For(copy.GetType()))
         {
-            object? v = f.GetValue(copy);
+            object? v = f.Get(copy);
             if (v is null) continue;
-            object? nv = RemapValue(v, map);
-            if (!ReferenceEquals(v, nv)) f.SetValue(copy, nv);
+            object? nv = f.Copy is not null ? f.Copy(v, map) : RemapValue(v, map);
+            if (!ReferenceEquals(v, nv)) f.Set(copy, nv);
         }
     }
 
@@ -110,13 +111,8 @@ internal static class Instantiation
                     }
                     return copy;
                 }
-            case IList list when IsGenericList(value.GetType()):
-                {
-                    var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                    foreach (var item in list)
-                        copy.Add(item is SceneObject or Component && map.TryGetValue(item, out var m) ? m : item);
-                    return copy;
-                }
+            case IList when IsGenericList(value.GetType()):
+                return ListCopier.For(value.GetType())(value, map);
             default:
                 return value;
         }
@@ -124,24 +120,70 @@ internal static class Instantiation
 
     private static bool IsGenericList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 
+    /// <summary>A new list with the same items, references into the copied tree replaced by their copies.</summary>
+    private static class ListCopier
+    {
+        private static readonly ConcurrentDictionary<Type, Func<object, Dictionary<object, object>, object>> Copiers = new();
+
+        public static Func<object, Dictionary<object, object>, object> For(Type listType) =>
+            Copiers.GetOrAdd(listType, static t =>
+                typeof(ListCopier).GetMethod(nameof(Copy), BindingFlags.NonPublic | BindingFlags.Static)!
+                    .MakeGenericMethod(t.GetGenericArguments()[0])
+                    .CreateDelegate<Func<object, Dictionary<object, object>, object>>());
+
+        private static object Copy<T>(object source, Dictionary<object, object> map)
+        {
+            var src = (List<T>)source;
+            var copy = new List<T>(src.Count);
+            foreach (var item in src)
+                copy.Add(item is SceneObject or Component && map.TryGetValue(item, out var m) ? (T)m : item);
+            return copy;
+        }
+    }
+
+    /// <summary>One field that can hold a reference to remap or a collection to copy, with compiled accessors.</summary>
+    private sealed record FieldAccess(
+        Func<object, object?> Get,
+        Action<object, object?> Set,
+        Func<object, Dictionary<object, object>, object>? Copy);
+
     /// <summary>The fields of a component type that can hold a reference to remap or a collection to copy.</summary>
     private static class FieldPlan
     {
-        private static readonly ConcurrentDictionary<Type, FieldInfo[]> Plans = new();
+        private static readonly ConcurrentDictionary<Type, FieldAccess[]> Plans = new();
 
-        public static FieldInfo[] For(Type t) => Plans.GetOrAdd(t, Build);
+        public static FieldAccess[] For(Type t) => Plans.GetOrAdd(t, Build);
 
-        private static FieldInfo[] Build(Type type)
+        private static FieldAccess[] Build(Type type)
         {
-            var result = new List<FieldInfo>();
+            var result = new List<FieldAccess>();
             for (Type? t = type; t is not null && t != typeof(Component) && t != typeof(Behaviour); t = t.BaseType)
             {
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (MayHoldReference(f.FieldType)) result.Add(f);
+                    if (!MayHoldReference(f.FieldType)) continue;
+                    var copy = IsGenericList(f.FieldType) ? ListCopier.For(f.FieldType) : null;
+                    result.Add(new FieldAccess(Getter(f), Setter(f), copy));
                 }
             }
             return result.ToArray();
+        }
+
+        private static Func<object, object?> Getter(FieldInfo f)
+        {
+            var obj = Expression.Parameter(typeof(object));
+            var body = Expression.Convert(Expression.Field(Expression.Convert(obj, f.DeclaringType!), f), typeof(object));
+            return Expression.Lambda<Func<object, object?>>(body, obj).Compile();
+        }
+
+        private static Action<object, object?> Setter(FieldInfo f)
+        {
+            // Read-only fields cannot be assigned by an expression; reflection can.
+            if (f.IsInitOnly) return f.SetValue;
+            var obj = Expression.Parameter(typeof(object));
+            var value = Expression.Parameter(typeof(object));
+            var body = Expression.Assign(Expression.Field(Expression.Convert(obj, f.DeclaringType!), f), Expression.Convert(value, f.FieldType));
+            return Expression.Lambda<Action<object, object?>>(body, obj, value).Compile();
         }
 
         private static bool MayHoldReference(Type t) =>

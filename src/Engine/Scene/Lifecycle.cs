@@ -109,17 +109,29 @@ internal sealed class Lifecycle
     public void RunUpdate() => RunPass<UpdateCall>(Updates);
     public void RunLateUpdate() => RunPass<LateCall>(Late);
 
-    // One loop for the three frame callbacks; the struct parameter makes the JIT emit a direct call per kind.
+    // One loop for the three frame callbacks; the struct parameter makes the JIT emit a direct call per
+    // kind. The exception handler sits outside the inner loop (a throw resumes after the thrower), so
+    // the common path is a bare loop.
     private void RunPass<TCall>(SlotList<Behaviour> list) where TCall : struct, ICallback
     {
         list.BeginPass();
         int n = list.Count;
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        while (i < n)
         {
-            var b = list.Items[i];
-            if (b is null) continue;
-            try { default(TCall).Invoke(b); }
-            catch (Exception e) { _host.ReportError(b, e); }
+            try
+            {
+                for (; i < n; i++)
+                {
+                    var b = list.Items[i];
+                    if (b is not null) default(TCall).Invoke(b);
+                }
+            }
+            catch (Exception e)
+            {
+                _host.ReportError(list.Items[i], e);
+                i++;
+            }
         }
         list.EndPass();
     }
