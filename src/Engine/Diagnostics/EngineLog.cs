@@ -32,6 +32,8 @@ public static class EngineLog
     public static void ConsoleSink(LogLevel level, string message)
     {
         var w = level == LogLevel.Info ? Console.Out : Console.Error;
-        lock (Gate) w.WriteLine(message);
+        // Lines that already end in a line feed (the game log's own format) must not gain a blank line.
+        var text = message.EndsWith('\n') ? message.AsSpan(0, message.Length - 1) : message.AsSpan();
+        lock (Gate) w.WriteLine(text);
     }
 }
