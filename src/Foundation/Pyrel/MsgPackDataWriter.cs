@@ -58,17 +58,9 @@ public sealed class MsgPackDataWriter : IDataWriter
         return Put(9);
     }
 
-    public MetaIoError WriteBool(bool value)
-    {
-        scratch[0] = value ? (byte)0xC3 : (byte)0xC2;
-        return Put(1);
-    }
+    public MetaIoError WriteBool(bool value) => Single(value ? (byte)0xC3 : (byte)0xC2);
 
-    public MetaIoError WriteNil()
-    {
-        scratch[0] = 0xC0;
-        return Put(1);
-    }
+    public MetaIoError WriteNil() => Single(0xC0);
 
     public MetaIoError WriteString(string? value)
     {
@@ -101,9 +93,8 @@ public sealed class MsgPackDataWriter : IDataWriter
         if (err != MetaIoError.NONE) return err;
         if (depth == space.Length) Array.Resize(ref space, depth * 2);
         space[depth++] = length;
-        int header = Header(scratch, length, ArrayFix, 16, Array16);
-        if (header == 1) stream.WriteByte(scratch[0]);
-        else stream.Write(scratch, 0, header);
+        if (length < 16) stream.WriteByte((byte)(ArrayFix | length));
+        else stream.Write(scratch, 0, Header(scratch, length, ArrayFix, 16, Array16));
         return MetaIoError.NONE;
     }
 
@@ -117,7 +108,7 @@ public sealed class MsgPackDataWriter : IDataWriter
 
     private MetaIoError Signed(long value)
     {
-        if (value >= -32 && value <= 127) return Number(unchecked((byte)value), 0, 0);
+        if (value >= -32 && value <= 127) return Single(unchecked((byte)value));
         if (value >= sbyte.MinValue && value <= sbyte.MaxValue) return Number(0xD0, (ulong)value, 1);
         if (value >= short.MinValue && value <= short.MaxValue) return Number(0xD1, (ulong)value, 2);
         if (value >= int.MinValue && value <= int.MaxValue) return Number(0xD2, (ulong)value, 4);
@@ -126,18 +117,24 @@ public sealed class MsgPackDataWriter : IDataWriter
 
     private MetaIoError Unsigned(ulong value)
     {
-        if (value < 128) return Number((byte)value, 0, 0);
+        if (value < 128) return Single((byte)value);
         if (value <= byte.MaxValue) return Number(0xCC, value, 1);
         if (value <= ushort.MaxValue) return Number(0xCD, value, 2);
         if (value <= uint.MaxValue) return Number(0xCE, value, 4);
         return Number(0xCF, value, 8);
     }
 
+    private MetaIoError Single(byte value)
+    {
+        stream.WriteByte(value);
+        return TakeSlot();
+    }
+
     /// <summary>A first byte followed by the low <paramref name="size"/> bytes of <paramref name="bits"/>, big-endian.</summary>
     private MetaIoError Number(byte first, ulong bits, int size)
     {
         scratch[0] = first;
-        if (size > 0) BinaryPrimitives.WriteUInt64BigEndian(scratch.AsSpan(1), bits << (64 - 8 * size));
+        BinaryPrimitives.WriteUInt64BigEndian(scratch.AsSpan(1), bits << (64 - 8 * size));
         return Put(1 + size);
     }
 
@@ -170,9 +167,7 @@ public sealed class MsgPackDataWriter : IDataWriter
 
     private MetaIoError Put(int count)
     {
-        // Most values are a single byte, for which streams have a cheaper path.
-        if (count == 1) stream.WriteByte(scratch[0]);
-        else stream.Write(scratch, 0, count);
+        stream.Write(scratch, 0, count);
         return TakeSlot();
     }
 
