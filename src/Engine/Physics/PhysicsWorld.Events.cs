@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
         public PhysicsContact SideA = null!;
         public PhysicsContact SideB = null!;
         public (long, long) Key;
+        public ArbiterKey Arbiter;
         public long Stamp;
     }
 
@@ -33,6 +34,7 @@ public sealed partial class PhysicsWorld
     private readonly Stack<TriggerPair> _triggerPool = new();
 
     private readonly Dictionary<(long, long), CollisionPair> _collisionMap = new();
+    private readonly Dictionary<ArbiterKey, CollisionPair> _arbiterMap = new();
     private readonly List<CollisionPair> _collisionPairs = new();
     private readonly List<CollisionPair> _newCollisions = new();
     private readonly List<CollisionPair> _endedCollisions = new();
@@ -115,16 +117,30 @@ public sealed partial class PhysicsWorld
         {
             ref var cd = ref contacts[i];
             if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            // Steady contacts are found by their arbiter in one lookup; the colliders are looked up only
+            // for a new arbiter (a new pair, or a known pair whose shape was rebuilt).
+            if (_arbiterMap.TryGetValue(cd.Key, out var pair) && pair.A.IsAlive && pair.B.IsAlive)
+            {
+                pair.Stamp = _step;
+                Fill(pair, ref cd, pair.A.Body.JBody.Handle.Equals(cd.Body1) ? pair.A : pair.B);
+                continue;
+            }
             if (!_shapes.TryGetValue(cd.Key.Key1, out var c1) || !_shapes.TryGetValue(cd.Key.Key2, out var c2)) continue;
             if (!c1.Body.JBody.Handle.Equals(cd.Body1)) (c1, c2) = (c2, c1);
 
             var key = PairKey(c1, c2);
-            if (!_collisionMap.TryGetValue(key, out var pair))
+            if (_collisionMap.TryGetValue(key, out pair))
+            {
+                _arbiterMap.Remove(pair.Arbiter);
+            }
+            else
             {
                 pair = NewCollisionPair(key, c1, c2);
                 _collisionMap.Add(key, pair);
                 _newCollisions.Add(pair);
             }
+            pair.Arbiter = cd.Key;
+            _arbiterMap[cd.Key] = pair;
             pair.Stamp = _step;
             Fill(pair, ref cd, c1);
         }
@@ -136,6 +152,7 @@ public sealed partial class PhysicsWorld
             if (p.Stamp != _step)
             {
                 _collisionMap.Remove(p.Key);
+                if (_arbiterMap.TryGetValue(p.Arbiter, out var known) && ReferenceEquals(known, p)) _arbiterMap.Remove(p.Arbiter);
                 p.SideA.Clear();
                 p.SideB.Clear();
                 _events.Add(new PendingEvent(EventKind.CollisionExit, null, p));
