@@ -141,7 +141,12 @@ public class AnimatorTests
         using var e = new TestEngine();
         var warnings = new List<string>();
         var saved = EngineLog.Sink;
-        EngineLog.Sink = (level, m) => { if (level == LogLevel.Warning) warnings.Add(m); };
+        // The log is process-wide and other tests write to it too: keep only this animator's lines.
+        EngineLog.Sink = (level, m) =>
+        {
+            if (level == LogLevel.Warning && m.Contains("Animator on Unit", StringComparison.Ordinal)) lock (warnings) warnings.Add(m);
+            saved(level, m);
+        };
         try
         {
             var o = new SceneObject("Unit");

@@ -100,7 +100,12 @@ public class NavMeshAgentTests
         using var e = new TestEngine(step: 0.0625);
         var errors = new List<string>();
         var saved = EngineLog.Sink;
-        EngineLog.Sink = (level, m) => { if (level == LogLevel.Error) errors.Add(m); };
+        // The log is process-wide and other tests write to it too: keep only this test's lines.
+        EngineLog.Sink = (level, m) =>
+        {
+            if (level == LogLevel.Error && m.Contains("SetDestination", StringComparison.Ordinal)) lock (errors) errors.Add(m);
+            saved(level, m);
+        };
         try
         {
             var a = Agent(Vector3.Zero);
