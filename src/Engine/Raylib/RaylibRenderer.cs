@@ -32,6 +32,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     private readonly Vector3[] _lightVec = new Vector3[MaxLights];
     private readonly Vector3[] _lightColor = new Vector3[MaxLights];
     private readonly float[] _lightRange = new float[MaxLights];
+    // Texts as native UTF-8, kept between frames so drawing an unchanged text allocates nothing.
+    private readonly Dictionary<string, IntPtr> _utf8 = new(StringComparer.Ordinal);
 
     public RaylibRenderer()
     {
@@ -214,7 +216,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             if (string.IsNullOrEmpty(t.Text)) continue;
             float size = MathF.Max(1f, t.PixelSize(h));
             float spacing = size / 12f;
-            Vector2 extent = MeasureTextEx(_font, t.Text, size, spacing);
+            sbyte* text = Utf8(t.Text);
+            Vector2 extent = MeasureTextEx(_font, text, size, spacing);
             float x = t.Position.X * w;
             float y = (1f - t.Position.Y) * h - extent.Y / 2f;
             x -= t.Alignment switch
@@ -223,8 +226,23 @@ internal sealed unsafe class RaylibRenderer : IRenderer
                 TextAlignment.Right => extent.X,
                 _ => 0f,
             };
-            DrawTextEx(_font, t.Text, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, ToRl(t.Color));
+            DrawTextEx(_font, text, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, ToRl(t.Color));
         }
+    }
+
+    private sbyte* Utf8(string s)
+    {
+        if (_utf8.TryGetValue(s, out var p)) return (sbyte*)p;
+        if (_utf8.Count >= 512) FreeTexts(); // texts that change every frame must not pile up
+        p = System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(s);
+        _utf8[s] = p;
+        return (sbyte*)p;
+    }
+
+    private void FreeTexts()
+    {
+        foreach (var p in _utf8.Values) System.Runtime.InteropServices.Marshal.FreeCoTaskMem(p);
+        _utf8.Clear();
     }
 
     internal static bool WriteScreen(string path)
@@ -287,6 +305,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         foreach (var (m, _) in _meshes.Values)
             if (m.VertexCount > 0) UnloadMesh(m);
         _meshes.Clear();
+        FreeTexts();
         if (_ownFont) UnloadFont(_font);
         if (_lit) UnloadShader(_shader);
     }

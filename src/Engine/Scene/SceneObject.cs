@@ -235,6 +235,7 @@ public sealed class SceneObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var result = new List<T>();
+        if (!includeInactive && !_activeInHierarchy && !IsTemplate) return [];
         CollectInChildren(result, includeInactive);
         return result.ToArray();
     }

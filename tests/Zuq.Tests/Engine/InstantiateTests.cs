@@ -23,6 +23,7 @@ public class InstantiateTests
         public SceneObject?[] Array = [];
         public int[] Numbers = [];
         public string Label = "";
+        public readonly List<SceneObject> Fixed = new();
     }
 
     [Fact]
@@ -47,6 +48,7 @@ public class InstantiateTests
         links.Array = [b, outside, root];
         links.Numbers = [1, 2, 3];
         links.Label = "x";
+        links.Fixed.Add(a);
         Assert.Equal(0, bt.Awakes); // templates never wake
 
         var copy = SceneObject.Instantiate(root);
@@ -69,6 +71,7 @@ public class InstantiateTests
         Assert.Equal([cb, outside, copy], cl.Array);
         Assert.NotSame(links.Numbers, cl.Numbers);
         Assert.Equal([1, 2, 3], cl.Numbers);
+        Assert.Equal([ca], cl.Fixed);
         Assert.Equal(7, cbt.Value);
         Assert.Equal(1, cbt.Awakes);
 

@@ -148,6 +148,32 @@ public class TransformTests
         Assert.Same(other, root.GetChild(1));
     }
 
+    private sealed class Probe : Behaviour { }
+
+    [Fact]
+    public void ComponentQueries_SkipInactiveObjectsUnlessAsked()
+    {
+        using var e = new TestEngine();
+        var root = new SceneObject("Root");
+        var on = new SceneObject("On", root.Transform).AddComponent<Probe>();
+        var offObj = new SceneObject("Off", root.Transform);
+        var off = offObj.AddComponent<Probe>();
+        var under = new SceneObject("Under", offObj.Transform).AddComponent<Probe>();
+        offObj.SetActive(false);
+
+        Assert.Same(on, root.GetComponentInChildren<Probe>());
+        Assert.Equal([on], root.GetComponentsInChildren<Probe>());
+        Assert.Equal([on, off, under], root.GetComponentsInChildren<Probe>(includeInactive: true));
+        Assert.Empty(offObj.GetComponentsInChildren<Probe>());
+        Assert.Null(under.SceneObject.GetComponentInParent<Probe>());
+        Assert.Same(under, under.SceneObject.GetComponentInParent<Probe>(includeInactive: true));
+        Assert.Same(on, SceneObject.FindFirstObjectByType<Probe>());
+        Assert.Equal([on], SceneObject.FindObjectsByType<Probe>());
+        Assert.Equal(3, SceneObject.FindObjectsByType<Probe>(includeInactive: true).Length);
+        Assert.Same(on, on.GetComponent<Behaviour>());
+        Assert.Null(on.GetComponent<Camera>());
+    }
+
     [Fact]
     public void RectTransform_ResolvesAgainstItsParent()
     {
