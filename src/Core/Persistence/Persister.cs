@@ -47,6 +47,7 @@ public static partial class Persister
         lock (SaveLock)
         {
             bool tmpCreated = false;
+            string file_path_bak = file_path_tmp + BackupSuffix;
             try
             {
                 CreateDirectoryOf(file_path);
@@ -89,7 +90,6 @@ public static partial class Persister
 
                 var step = SwapStepHook.Value;
                 step?.Invoke("written");
-                string file_path_bak = file_path_tmp + BackupSuffix;
                 if (File.Exists(file_path_bak)) File.Delete(file_path_bak);
                 if (File.Exists(file_path)) File.Move(file_path, file_path_bak);
                 step?.Invoke("backed up");
@@ -106,6 +106,7 @@ public static partial class Persister
                 // A failed save leaves the old file as it was and does not leave its own half-written
                 // copy behind (on a full device that copy would only take the space of the next try).
                 if (tmpCreated) DeleteQuietly(file_path_tmp);
+                RestoreBackup(file_path, file_path_bak);
                 var code = e.IsStorageFullException() ? PersistCode.IO_ERR_DISK_FULL : PersistCode.IO_ERR;
                 return new PersistError(code, "IO write error: " + e.Message);
             }
@@ -229,6 +230,20 @@ public static partial class Persister
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Leftovers cost only space; the save itself succeeded.
+        }
+    }
+
+    // A swap that failed after moving the old file aside puts it back, so the save file is never
+    // left missing by a failure this process saw.
+    private static void RestoreBackup(string file_path, string file_path_bak)
+    {
+        try
+        {
+            if (!File.Exists(file_path) && File.Exists(file_path_bak)) File.Move(file_path_bak, file_path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The backup stays where it is; loading finds it there.
         }
     }
 

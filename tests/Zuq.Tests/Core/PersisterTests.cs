@@ -246,6 +246,24 @@ public sealed class PersisterTests : IDisposable
     }
 
     [Fact]
+    public void Swap_that_fails_after_moving_the_old_file_aside_puts_it_back()
+    {
+        Assert.True(Save(20, SavePath).IsOk);
+        var before = File.ReadAllBytes(SavePath);
+        Persister.SwapStepHook.Value = step =>
+        {
+            if (step == "backed up") throw new IOException("the device went away");
+        };
+        PersistError r;
+        try { r = Save(21, SavePath); }
+        finally { Persister.SwapStepHook.Value = null; }
+        Assert.Equal(PersistCode.IO_ERR, r.Code);
+        Assert.Equal("IO write error: the device went away", r.Description);
+        Assert.Equal(before, File.ReadAllBytes(SavePath));
+        Assert.Equal(new[] { "game.dat" }, FilesBeside());
+    }
+
+    [Fact]
     public void Saves_from_two_threads_run_one_after_the_other()
     {
         var results = new PersistError[8];
