@@ -31,7 +31,25 @@ internal sealed class PhysicsScene : IPhysicsEvents
 
     public PhysicsWorld World { get; }
 
-    public void Add(Rigidbody rb) => _bodies.Add(rb);
+    /// <summary>
+    /// Bodies are kept parents first (by depth in the hierarchy when they joined), so a body nested under
+    /// another is written back after the one that carries it and keeps the pose its own body gave it.
+    /// </summary>
+    public void Add(Rigidbody rb)
+    {
+        int depth = Depth(rb.Transform);
+        int i = _bodies.Count;
+        while (i > 0 && Depth(_bodies[i - 1].Transform) > depth) i--;
+        _bodies.Insert(i, rb);
+    }
+
+    private static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent) d++;
+        return d;
+    }
+
     public void Remove(Rigidbody rb) => _bodies.Remove(rb);
     public void Add(Collider c) => _colliders.Add(c);
     public void Remove(Collider c) => _colliders.Remove(c);
