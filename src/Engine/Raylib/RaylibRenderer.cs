@@ -149,7 +149,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
                 var r = view.MeshRenderers[i];
                 if (r.Mesh is null) continue;
                 if (!TryGetMesh(r.Mesh, out var mesh)) continue;
-                _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.Material.Color);
+                _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.SharedMaterial.Color);
                 // Row-vector model matrix conjugated by the mirror, transposed into Raylib's layout.
                 var model = Mirror * r.Transform.LocalToWorldMatrix * Mirror;
                 DrawMesh(mesh, _material, Matrix4x4.Transpose(model));

@@ -138,11 +138,16 @@ public sealed class SceneSet
 
     private Scene Activate(string name, LoadSceneMode mode)
     {
-        if (mode == LoadSceneMode.Single)
-            foreach (var s in _loaded.ToArray()) Unload(s);
+        // The new scene exists (and is active, for a single load) before the old ones go, so whatever
+        // their destroy callbacks make lands in a loaded scene.
         var scene = new Scene(name, _nextHandle++) { IsLoaded = true, BuildIndex = BuildIndexOf(name) };
         _loaded.Add(scene);
-        if (mode == LoadSceneMode.Single || _loaded.Count == 1) SetActiveScene(scene);
+        if (mode == LoadSceneMode.Single)
+        {
+            SetActiveScene(scene);
+            foreach (var s in _loaded.ToArray())
+                if (s != scene) Unload(s);
+        }
         var previous = _building;
         _building = scene;
         try { _builders[scene.BuildIndex].Build(scene); }

@@ -124,3 +124,26 @@ public class InstantiateTests
         Assert.Throws<InvalidOperationException>(() => tpl.Transform.SetParent(live.Transform));
     }
 }
+
+public class MaterialTests
+{
+    [Fact]
+    public void ARenderersOwnMaterial_IsCopiedOnFirstUse_SoCopiesDoNotFadeTogether()
+    {
+        using var e = new TestEngine();
+        var tpl = SceneObject.CreateTemplate("Coin");
+        var shared = new Material("Standard") { Color = Color.Red };
+        tpl.AddComponent<MeshRenderer>().SharedMaterial = shared;
+        var a = SceneObject.Instantiate(tpl).GetComponent<MeshRenderer>()!;
+        var b = SceneObject.Instantiate(tpl).GetComponent<MeshRenderer>()!;
+        Assert.Same(shared, a.SharedMaterial);
+        a.Material.Color = Color.Red.WithAlpha(0.5f);
+        Assert.Equal(1f, b.SharedMaterial.Color.A);
+        Assert.Equal(1f, shared.Color.A);
+        Assert.Equal(0.5f, a.SharedMaterial.Color.A);
+        Assert.Same(a.Material, a.Material);
+        var c = SceneObject.Instantiate(a.SceneObject).GetComponent<MeshRenderer>()!;
+        c.Material.Color = Color.Blue;
+        Assert.Equal(0.5f, a.Material.Color.A);
+    }
+}

@@ -93,6 +93,25 @@ public class SceneTests
         Assert.Throws<ArgumentException>(() => scenes.Register("boot", _ => { }));
     }
 
+    private sealed class Farewell : Behaviour
+    {
+        protected override void OnDestroy() => new SceneObject("left behind");
+    }
+
+    [Fact]
+    public void WhatADestroyCallbackMakesDuringASingleLoad_LandsInTheNewScene()
+    {
+        using var e = new TestEngine();
+        Register(e.Host.Scenes, "a", "b");
+        e.Host.Scenes.Load("a");
+        new SceneObject("f").AddComponent<Farewell>();
+        e.Host.Scenes.Load("b");
+        var left = e.Host.Scenes.ActiveScene.GetRootObjects().Single(o => o.Name == "left behind");
+        Assert.Equal("b", left.Scene!.Name);
+        Assert.True(left.ActiveInHierarchy);
+        e.AssertNoErrors();
+    }
+
     private sealed class Loader : Behaviour
     {
         public readonly List<string> Log = new();
