@@ -8,8 +8,8 @@ public class Const
     public readonly ConstType type;
     public readonly double num;
     public readonly string str;
-    public readonly Proxy<IType> itype;
-    public readonly Proxy<INamed> inamed;
+    public Proxy<IType> itype;
+    public Proxy<INamed> inamed;
 
     public Const(ConstType type, double num, string str)
     {

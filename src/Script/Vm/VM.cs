@@ -16,21 +16,41 @@ public interface ICoroutine
     void Cleanup(VM.Frame frm, ref int ip, FixedStack<VM.FrameContext> frames);
 }
 
-// The machine's core. This file holds only what values, symbols and natives need of it: the owning machine of
-// pooled values, the frame a native is called with, function values, the shared null value and defaults.
-// Dispatch, fibers and module loading are built on top of it.
-public partial class VM
+/// <summary>
+/// The Drosk virtual machine: the registry of loaded modules, the pools of its runtime objects and the
+/// fibers, cooperative script threads advanced one tick at a time.
+/// </summary>
+public partial class VM : INamedResolver
 {
     public const int MAX_STACK = 32;
     public const int MAX_LOCALS = 64;
+    public const int MAX_IP = 0x7FFFFFFF;
+    public const int STOP_IP = 0x7FFFFFFE;
 
+    /// <summary>The program of native fibers' frames: a lone Return.</summary>
+    public static readonly byte[] RETURN_BYTES = [(byte)Opcodes.Return];
+
+    public readonly Dictionary<string, CompiledModule> modules = new(StringComparer.Ordinal);
+    // Registration order, which name lookups across modules follow.
+    readonly List<CompiledModule> modules_order = new();
+    public readonly HashSet<string> loading_modules = new(StringComparer.Ordinal);
     public readonly Types types;
-    public readonly Val null_val;
+    public int fibers_ids;
+    public readonly List<Fiber> fibers = new();
+    public Fiber? last_fiber;
+    public readonly IModuleLoader? loader;
     public readonly CoroutinePool coro_pool = new();
+    public readonly Frame init_frame;
+    public readonly Val null_val;
 
-    public VM(Types? types = null)
+    readonly Action<string> import_cb;
+
+    public VM(Types? types = null, IModuleLoader? loader = null)
     {
         this.types = types ?? new Types();
+        this.loader = loader;
+        import_cb = OnImport;
+        init_frame = new Frame(this) { refs = 1 };
         null_val = new Val(this);
         null_val.SetObj(null, Types.Any);
         null_val._refs = 1;
@@ -65,41 +85,154 @@ public partial class VM
     /// <summary>Fills a new instance of a class.</summary>
     public delegate void ClassCreator(Frame frm, ref Val data, IType type);
 
-    public partial class Frame
-    {
-        public int refs;
-        public readonly VM vm;
-        public readonly FixedStack<Val> locals = new(MAX_LOCALS);
-        public readonly FixedStack<Val> stack = new(MAX_STACK);
+    void OnImport(string name) => LoadModule(name);
 
-        public Frame(VM vm)
+    /// <summary>
+    /// Loads a module through the loader, its imports first, and registers it. An import cycle is cut at the
+    /// module already being loaded. A module whose reading, preparation or initialisation fails is left
+    /// neither loading nor registered, so a later load tries again.
+    /// </summary>
+    public bool LoadModule(string name)
+    {
+        if (loading_modules.Contains(name))
+            return true;
+        loading_modules.Add(name);
+        CompiledModule? cm;
+        try
         {
-            this.vm = vm;
+            cm = loader?.Load(name, this, import_cb);
+        }
+        finally
+        {
+            loading_modules.Remove(name);
+        }
+        if (cm == null)
+            return false;
+        RegisterModule(cm);
+        return true;
+    }
+
+    public void RegisterModule(CompiledModule cm)
+    {
+        if (modules.ContainsKey(cm.name))
+            return;
+        modules.Add(cm.name, cm);
+        modules_order.Add(cm);
+        try
+        {
+            Prepare(cm);
+            ExecInit(cm);
+        }
+        catch
+        {
+            UnloadModule(cm.name);
+            throw;
         }
     }
 
-    public partial struct FrameContext
+    void Prepare(CompiledModule cm) => PrepareMembers(cm.ns.members);
+
+    void PrepareMembers(SymbolsStorage members)
     {
-        public Frame frame;
-        public bool is_call;
-        public int min_ip;
-        public int max_ip;
+        for (int i = 0; i < members.Count; ++i)
+        {
+            var s = members[i];
+            if (s is ClassSymbol cs)
+            {
+                if (cs._vtable == null)
+                {
+                    cs.UpdateVTable();
+                    foreach (var f in cs._vtable!.Values)
+                        if (f is FuncSymbolScript fss)
+                            PrepareFuncSymbol(fss);
+                }
+            }
+            else if (s is FuncSymbolScript fs)
+            {
+                PrepareFuncSymbol(fs);
+            }
+
+            if (s is Namespace ns)
+                PrepareMembers(ns.members);
+            else if (s is ISymbolsStorageAccess sa)
+                PrepareMembers(sa.GetSymbolsStorage());
+        }
     }
 
-    /// <summary>The payload of a function value.</summary>
-    public partial class FuncPtr : IValRefcounted
+    void PrepareFuncSymbol(FuncSymbolScript fs)
     {
-        public int refs;
-        public readonly VM vm;
-        public FuncSymbolNative? native;
-
-        public FuncPtr(VM vm)
+        if (fs._module != null)
+            return;
+        if (!modules.TryGetValue(fs._module_name, out var m))
+            throw new KeyNotFoundException("Module of function '" + fs.name + "' is not registered: " + fs._module_name);
+        fs._module = m;
+        if (fs is FuncSymbolScriptImported imp)
         {
-            this.vm = vm;
+            var target = m.ns.ResolveSymbolByPath(imp._full_path) as FuncSymbolScript
+                ?? throw new KeyNotFoundException("Imported function not found: " + imp._full_path + " in " + m.name);
+            imp.ip_addr = target.ip_addr;
         }
+    }
 
-        public void Retain() => RefCount.Retain(ref refs);
+    public void UnloadModule(string name)
+    {
+        if (!modules.TryGetValue(name, out var m))
+            return;
+        var g = m.gvars;
+        for (int i = 0; i < g.Count; ++i)
+            g[i]?.Release();
+        g.Clear();
+        modules.Remove(name);
+        modules_order.Remove(m);
+    }
 
-        public void Release() => RefCount.Release(ref refs);
+    public void UnloadModules()
+    {
+        var names = new List<string>(modules.Keys);
+        foreach (var n in names)
+            UnloadModule(n);
+    }
+
+    public INamed? ResolveNamedByPath(string path)
+    {
+        for (int i = 0; i < modules_order.Count; ++i)
+        {
+            var r = modules_order[i].ns.ResolveNamedByPath(path);
+            if (r != null)
+                return r;
+        }
+        return null;
+    }
+
+    public bool TryFindFuncAddr(string path, out FuncAddr addr)
+    {
+        addr = default;
+        if (ResolveNamedByPath(path) is not FuncSymbolScript fs)
+            return false;
+        var ns = (Namespace)fs.scope!;
+        addr = new FuncAddr { module = modules[ns.module_name], fs = fs, ip = fs.ip_addr };
+        return true;
+    }
+
+    /// <summary>The last function of the module, visited as preparation visits them, that starts at ip.</summary>
+    public static FuncSymbolScript? TryMapIp2Func(CompiledModule cm, int ip)
+    {
+        FuncSymbolScript? found = null;
+        MapIp(cm.ns.members, ip, ref found);
+        return found;
+    }
+
+    static void MapIp(SymbolsStorage members, int ip, ref FuncSymbolScript? found)
+    {
+        for (int i = 0; i < members.Count; ++i)
+        {
+            var s = members[i];
+            if (s is FuncSymbolScript fs && fs.ip_addr == ip)
+                found = fs;
+            if (s is Namespace ns)
+                MapIp(ns.members, ip, ref found);
+            else if (s is ISymbolsStorageAccess sa)
+                MapIp(sa.GetSymbolsStorage(), ip, ref found);
+        }
     }
 }

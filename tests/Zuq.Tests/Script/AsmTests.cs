@@ -52,7 +52,7 @@ public class AsmTests
     public void EveryOpcodeOfTheTableAssembles()
     {
         var seen = new HashSet<byte>();
-        foreach (var op in Opcodes.All)
+        foreach (var op in DroskAsm.Opcodes.All)
         {
             Assert.True(seen.Add(op.Code), op.Name);
             Assert.InRange(op.Code, 1, 92);

@@ -1,0 +1,959 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using static drosk.Bytecode;
+
+namespace drosk;
+
+public partial class VM
+{
+    /// <summary>Runs steps until the context stack is down to <paramref name="waterline"/> entries or a step reports other than SUCCESS.</summary>
+    public Drox Execute(ref int ip, FixedStack<FrameContext> ctx_frames, ref ICoroutine? coroutine, int waterline) =>
+        Run(ref ip, ctx_frames, ref coroutine, waterline, false);
+
+    /// <summary>One dispatch step.</summary>
+    public Drox ExecuteOnce(ref int ip, FixedStack<FrameContext> ctx_frames, ref ICoroutine? coroutine) =>
+        Run(ref ip, ctx_frames, ref coroutine, ctx_frames.Count - 1, true);
+
+    // The dispatch loop. Each step is what ExecuteOnce does; steps that keep the current context run in the
+    // inner loop with the frame's code and stacks at hand, the rest go round the outer loop, which looks at
+    // the top context again. The ip lives in a local and is written back whenever control leaves.
+    Drox Run(ref int ip, FixedStack<FrameContext> ctx_frames, ref ICoroutine? coroutine, int waterline, bool once)
+    {
+        int pc = ip;
+        try
+        {
+            while (ctx_frames.head > waterline)
+            {
+                ref var ctx = ref ctx_frames.storage[ctx_frames.head - 1];
+                int min = ctx.min_ip;
+                int max = ctx.max_ip;
+                if (pc < min || pc > max)
+                {
+                    ctx_frames.Pop();
+                    if (once)
+                        break;
+                    continue;
+                }
+                var frame = ctx.frame;
+                if (coroutine != null)
+                {
+                    ip = pc;
+                    var cst = ExecuteCoroutine(ref ip, ref coroutine, frame, ctx_frames);
+                    pc = ip;
+                    if (cst != Drox.SUCCESS || once)
+                        return cst;
+                    continue;
+                }
+                var ex_scope = ctx.ex_scope;
+                var code = frame.bytecode!;
+                var stack = frame.stack;
+                var locals = frame.locals;
+
+                while (true)
+                {
+                    byte op = code[pc];
+                    switch ((Opcodes)op)
+                    {
+                        case Opcodes.Constant:
+                            stack.Push(frame.constants![(int)Decode24(code, ref pc)].ToVal(this));
+                            break;
+                        case Opcodes.Add:
+                        case Opcodes.Sub:
+                        case Opcodes.Div:
+                        case Opcodes.Mul:
+                        case Opcodes.Mod:
+                        case Opcodes.BitOr:
+                        case Opcodes.BitAnd:
+                        case Opcodes.And:
+                        case Opcodes.Or:
+                        case Opcodes.Equal:
+                        case Opcodes.NotEqual:
+                        case Opcodes.LT:
+                        case Opcodes.LTE:
+                        case Opcodes.GT:
+                        case Opcodes.GTE:
+                            ExecuteBinaryOp((Opcodes)op, frame);
+                            break;
+                        case Opcodes.UnaryNot:
+                        case Opcodes.UnaryNeg:
+                            ExecuteUnaryOp((Opcodes)op, frame);
+                            break;
+                        case Opcodes.SetVar:
+                        {
+                            int l = (int)Decode8(code, ref pc);
+                            var v = stack.Pop();
+                            locals.Assign(this, l, v);
+                            if (l >= locals.head)
+                                locals.head = l + 1;
+                            v.Release();
+                            break;
+                        }
+                        case Opcodes.GetVar:
+                        case Opcodes.GetFuncFromVar:
+                        {
+                            var v = locals.storage[(int)Decode8(code, ref pc)];
+                            v.Retain();
+                            stack.Push(v);
+                            break;
+                        }
+                        case Opcodes.DeclVar:
+                        {
+                            int l = (int)Decode8(code, ref pc);
+                            var t = frame.constants![(int)Decode24(code, ref pc)].itype.Get();
+                            frame.SetLocal(l, MakeDefaultVal(t));
+                            break;
+                        }
+                        case Opcodes.ArgVar:
+                        {
+                            int l = (int)Decode8(code, ref pc);
+                            var v = stack.Pop();
+                            // A value only the stack held can become the local itself: nobody can tell it apart
+                            // from a copy.
+                            if (v._refs != 1)
+                            {
+                                var nv = v.CloneValue();
+                                v.Release();
+                                v = nv;
+                            }
+                            frame.SetLocal(l, v);
+                            break;
+                        }
+                        case Opcodes.ArgRef:
+                            frame.SetLocal((int)Decode8(code, ref pc), stack.Pop());
+                            break;
+                        case Opcodes.SetGVar:
+                            SetGlobal(frame.module!, (int)Decode24(code, ref pc), stack);
+                            break;
+                        case Opcodes.GetGVar:
+                            stack.PushRetain(frame.module!.gvars.storage[(int)Decode24(code, ref pc)]);
+                            break;
+                        case Opcodes.SetGVarImported:
+                        {
+                            var m = modules[frame.constants![(int)Decode24(code, ref pc)].str];
+                            SetGlobal(m, (int)Decode24(code, ref pc), stack);
+                            break;
+                        }
+                        case Opcodes.GetGVarImported:
+                        {
+                            var m = modules[frame.constants![(int)Decode24(code, ref pc)].str];
+                            stack.PushRetain(m.gvars.storage[(int)Decode24(code, ref pc)]);
+                            break;
+                        }
+                        case Opcodes.Return:
+                            ip = pc;
+                            frame.ExitScope(frame, ref ip, ctx_frames);
+                            pc = frame.return_ip;
+                            frame.Clear();
+                            frame.Release();
+                            ctx_frames.Pop();
+                            goto ctx_changed;
+                        case Opcodes.ReturnVal:
+                        {
+                            int c = (int)Decode8(code, ref pc);
+                            var ostack = frame.origin!.stack;
+                            for (int i = c; i >= 1; --i)
+                                ostack.Push(stack.storage[stack.head - i]);
+                            stack.head -= c;
+                            ip = frame.return_ip;
+                            frame.ExitScope(frame, ref ip, ctx_frames);
+                            pc = ip;
+                            frame.Clear();
+                            frame.Release();
+                            ctx_frames.Pop();
+                            goto ctx_changed;
+                        }
+                        case Opcodes.Jump:
+                        case Opcodes.Break:
+                        case Opcodes.Continue:
+                        {
+                            int off = (short)Decode16(code, ref pc);
+                            pc += off;
+                            break;
+                        }
+                        case Opcodes.JumpZ:
+                        {
+                            int off = (int)Decode16(code, ref pc);
+                            var v = stack.Pop();
+                            bool t = v._num == 1.0;
+                            v.Release();
+                            if (!t)
+                                pc += off;
+                            break;
+                        }
+                        case Opcodes.JumpPeekZ:
+                        {
+                            int off = (int)Decode16(code, ref pc);
+                            if (stack.storage[stack.head - 1]._num != 1.0)
+                                pc += off;
+                            break;
+                        }
+                        case Opcodes.JumpPeekNZ:
+                        {
+                            int off = (int)Decode16(code, ref pc);
+                            if (stack.storage[stack.head - 1]._num == 1.0)
+                                pc += off;
+                            break;
+                        }
+                        case Opcodes.Pop:
+                            stack.Pop().Release();
+                            break;
+                        case Opcodes.Call:
+                        {
+                            int fip = (int)Decode24(code, ref pc);
+                            uint bits = Decode32(code, ref pc);
+                            var g = Frame.New(this);
+                            g.Init(frame, fip);
+                            ip = pc;
+                            Call(frame, ctx_frames, g, bits, ref ip);
+                            pc = ip;
+                            goto ctx_changed;
+                        }
+                        case Opcodes.CallFunc:
+                        {
+                            var fs = (FuncSymbolScript)frame.constants![(int)Decode24(code, ref pc)].inamed.Get()!;
+                            uint bits = Decode32(code, ref pc);
+                            var g = Frame.New(this);
+                            g.Init(frame.fb, frame, fs._module!, fs.ip_addr);
+                            ip = pc;
+                            Call(frame, ctx_frames, g, bits, ref ip);
+                            pc = ip;
+                            goto ctx_changed;
+                        }
+                        case Opcodes.CallMethod:
+                        case Opcodes.CallMethodIface:
+                        case Opcodes.CallMethodVirt:
+                        {
+                            int mi = (int)Decode16(code, ref pc);
+                            InterfaceSymbol? iface = op == (byte)Opcodes.CallMethodIface
+                                ? (InterfaceSymbol)frame.constants![(int)Decode24(code, ref pc)].itype.Get()! : null;
+                            uint bits = Decode32(code, ref pc);
+                            int ri = stack.head - 1 - (int)(bits & FuncArgsInfo.ARGS_NUM_MASK);
+                            var recv = stack.storage[ri];
+                            stack.RemoveAt(ri);
+                            var cls = (ClassSymbolScript)recv.type!;
+                            var fs = (FuncSymbolScript)FindMethod((Opcodes)op, cls, mi, iface);
+                            var g = Frame.New(this);
+                            g.Init(frame.fb, frame, fs._module!, fs.ip_addr);
+                            g.SetLocal(0, recv);
+                            ip = pc;
+                            Call(frame, ctx_frames, g, bits, ref ip);
+                            pc = ip;
+                            goto ctx_changed;
+                        }
+                        case Opcodes.CallNative:
+                        case Opcodes.CallMethodNative:
+                        case Opcodes.CallMethodIfaceNative:
+                        case Opcodes.CallMethodVirtNative:
+                        {
+                            FuncSymbolNative native;
+                            uint bits;
+                            if (op == (byte)Opcodes.CallNative)
+                            {
+                                native = (FuncSymbolNative)types.gindex[(int)Decode24(code, ref pc)];
+                                bits = Decode32(code, ref pc);
+                            }
+                            else
+                            {
+                                int mi = (int)Decode16(code, ref pc);
+                                InterfaceSymbol? iface = op == (byte)Opcodes.CallMethodIfaceNative
+                                    ? (InterfaceSymbol)frame.constants![(int)Decode24(code, ref pc)].itype.Get()! : null;
+                                bits = Decode32(code, ref pc);
+                                var recv = stack.storage[stack.head - 1 - (int)(bits & FuncArgsInfo.ARGS_NUM_MASK)];
+                                native = (FuncSymbolNative)FindMethod((Opcodes)op, (ClassSymbol)recv.type!, mi, iface);
+                            }
+                            var st = Drox.SUCCESS;
+                            if (CallNative(frame, native, bits, ref st, ref coroutine))
+                            {
+                                ip = pc;
+                                if (st != Drox.SUCCESS)
+                                    return st;
+                                goto no_advance;
+                            }
+                            break;
+                        }
+                        case Opcodes.CallPtr:
+                        {
+                            uint bits = Decode32(code, ref pc);
+                            var fv = stack.Pop();
+                            var p = (FuncPtr)fv._obj!;
+                            if (p.native != null)
+                            {
+                                var st = Drox.SUCCESS;
+                                bool ret = CallNative(frame, p.native, bits, ref st, ref coroutine);
+                                fv.Release();
+                                if (ret)
+                                {
+                                    ip = pc;
+                                    if (st != Drox.SUCCESS)
+                                        return st;
+                                    goto no_advance;
+                                }
+                                break;
+                            }
+                            var g = p.MakeFrame(this, frame);
+                            fv.Release();
+                            ip = pc;
+                            Call(frame, ctx_frames, g, bits, ref ip);
+                            pc = ip;
+                            goto ctx_changed;
+                        }
+                        case Opcodes.GetFunc:
+                        {
+                            var fs = (FuncSymbolScript)frame.constants![(int)Decode24(code, ref pc)].inamed.Get()!;
+                            var p = FuncPtr.New(this);
+                            p.Init(fs._module, fs.ip_addr);
+                            stack.Push(Val.NewObj(this, p, fs.signature));
+                            break;
+                        }
+                        case Opcodes.GetFuncNative:
+                        {
+                            var native = (FuncSymbolNative)types.gindex[(int)Decode24(code, ref pc)];
+                            var p = FuncPtr.New(this);
+                            p.Init(native);
+                            stack.Push(Val.NewObj(this, p, native.signature));
+                            break;
+                        }
+                        case Opcodes.LastArgToTop:
+                        {
+                            uint bits = Decode32(code, ref pc);
+                            stack.MoveTo(stack.head - 1 - (int)(bits & FuncArgsInfo.ARGS_NUM_MASK), stack.head - 1);
+                            break;
+                        }
+                        case Opcodes.GetAttr:
+                            HandleGetAttr(frame, (int)Decode16(code, ref pc));
+                            break;
+                        case Opcodes.RefAttr:
+                            HandleRefAttr(frame, (int)Decode16(code, ref pc));
+                            break;
+                        case Opcodes.SetAttr:
+                            HandleSetAttr(frame, (int)Decode16(code, ref pc), false);
+                            break;
+                        case Opcodes.SetAttrInplace:
+                            HandleSetAttr(frame, (int)Decode16(code, ref pc), true);
+                            break;
+                        case Opcodes.DefArg:
+                        {
+                            int k = (int)Decode8(code, ref pc);
+                            int off = (int)Decode16(code, ref pc);
+                            double d = locals.storage[locals.head - 1]._num;
+                            uint w = d < 0 ? unchecked((uint)(int)d) : (uint)d;
+                            if ((w & (1u << ((k + FuncArgsInfo.ARGS_NUM_BITS) & 31))) == 0)
+                                pc += off;
+                            break;
+                        }
+                        case Opcodes.TypeCast:
+                        {
+                            var t = frame.constants![(int)Decode24(code, ref pc)].itype.Get();
+                            HandleTypeCast(frame, t, Decode8(code, ref pc) == 1);
+                            break;
+                        }
+                        case Opcodes.TypeAs:
+                            HandleTypeAs(frame, frame.constants![(int)Decode24(code, ref pc)].itype.Get());
+                            break;
+                        case Opcodes.TypeIs:
+                            HandleTypeIs(frame, frame.constants![(int)Decode24(code, ref pc)].itype.Get());
+                            break;
+                        case Opcodes.Typeof:
+                            stack.Push(Val.NewObj(this, frame.constants![(int)Decode24(code, ref pc)].itype.Get(), Types.ClassType));
+                            break;
+                        case Opcodes.New:
+                            HandleNew(frame, frame.constants![(int)Decode24(code, ref pc)].itype.Get());
+                            break;
+                        case Opcodes.Block:
+                        {
+                            ip = pc;
+                            var c = VisitBlock(ref ip, ctx_frames, frame, ex_scope);
+                            pc = ip;
+                            if (c != null)
+                            {
+                                coroutine = c;
+                                goto no_advance;
+                            }
+                            break;
+                        }
+                        case Opcodes.Lambda:
+                        {
+                            int size = (short)Decode16(code, ref pc);
+                            var p = FuncPtr.New(this);
+                            p.Init(frame, pc + 1);
+                            stack.Push(Val.NewObj(this, p, Types.Any));
+                            pc += size;
+                            break;
+                        }
+                        case Opcodes.UseUpval:
+                        {
+                            int l = (int)Decode8(code, ref pc);
+                            int u = (int)Decode8(code, ref pc);
+                            var p = (FuncPtr)stack.storage[stack.head - 1]._obj!;
+                            var v = locals.storage[l];
+                            v.Retain();
+                            var up = p.upvals;
+                            var old = up.storage[u];
+                            up.storage[u] = v;
+                            if (u >= up.head)
+                                up.head = u + 1;
+                            old?.Release();
+                            break;
+                        }
+                        case Opcodes.InitFrame:
+                        {
+                            int n = (int)Decode8(code, ref pc);
+                            var v = stack.Pop();
+                            locals.head = n;
+                            frame.SetLocal(n - 1, v);
+                            break;
+                        }
+                        case Opcodes.Inc:
+                            locals.storage[(int)Decode8(code, ref pc)]._num += 1.0;
+                            break;
+                        case Opcodes.Dec:
+                            locals.storage[(int)Decode8(code, ref pc)]._num -= 1.0;
+                            break;
+                        case Opcodes.ArrIdx:
+                        case Opcodes.ArrIdxW:
+                        {
+                            var at = (ArrayTypeSymbol)stack.storage[stack.head - 2].type!;
+                            var st = Drox.SUCCESS;
+                            (op == (byte)Opcodes.ArrIdx ? at.FuncArrIdx : at.FuncArrIdxW).cb(frame, default, ref st);
+                            break;
+                        }
+                        case Opcodes.MapIdx:
+                        case Opcodes.MapIdxW:
+                        {
+                            var mt = (MapTypeSymbol)stack.storage[stack.head - 2].type!;
+                            var st = Drox.SUCCESS;
+                            (op == (byte)Opcodes.MapIdx ? mt.FuncMapIdx : mt.FuncMapIdxW).cb(frame, default, ref st);
+                            break;
+                        }
+                        case Opcodes.ArrAddInplace:
+                            HandleAddInplace(frame, 2);
+                            break;
+                        case Opcodes.MapAddInplace:
+                            HandleAddInplace(frame, 3);
+                            break;
+                        default:
+                            throw new Exception("Not supported opcode: " + OpName(op));
+                    }
+                    ++pc;
+                    if (once)
+                    {
+                        ip = pc;
+                        return Drox.SUCCESS;
+                    }
+                    if ((uint)(pc - min) > (uint)(max - min))
+                        break;
+                }
+                continue;
+
+            ctx_changed:
+                ++pc;
+            no_advance:
+                if (once)
+                {
+                    ip = pc;
+                    return Drox.SUCCESS;
+                }
+            }
+            ip = pc;
+            return Drox.SUCCESS;
+        }
+        catch
+        {
+            ip = pc;
+            throw;
+        }
+    }
+
+    static string OpName(byte op) =>
+        Enum.IsDefined((Opcodes)op) ? ((Opcodes)op).ToString() : op.ToString(CultureInfo.InvariantCulture);
+
+    static string StatusName(Drox st) =>
+        Enum.IsDefined(st) ? st.ToString() : ((int)st).ToString(CultureInfo.InvariantCulture);
+
+    void SetGlobal(CompiledModule m, int g, FixedStack<Val> stack)
+    {
+        var gv = m.gvars;
+        var v = stack.Pop();
+        gv.Assign(this, g, v);
+        if (g >= gv.head)
+            gv.head = g + 1;
+        v.Release();
+    }
+
+    // The method a call instruction names: a class member, an interface-table entry or a virtual-table slot.
+    // Tables of host classes, which no module preparation visits, are built on first use.
+    static FuncSymbol FindMethod(Opcodes op, ClassSymbol cls, int idx, InterfaceSymbol? iface)
+    {
+        switch (op)
+        {
+            case Opcodes.CallMethodIface:
+            case Opcodes.CallMethodIfaceNative:
+                if (cls._itable == null)
+                    cls.UpdateVTable();
+                return cls._itable![iface!][idx];
+            case Opcodes.CallMethodVirt:
+            case Opcodes.CallMethodVirtNative:
+                if (cls._vtable == null)
+                    cls.UpdateVTable();
+                return cls._vtable![idx];
+            default:
+                return (FuncSymbol)cls.members[idx];
+        }
+    }
+
+    /// <summary>Steps the pending coroutine of the current context.</summary>
+    public static Drox ExecuteCoroutine(ref int ip, ref ICoroutine? coroutine, Frame frame, FixedStack<FrameContext> ctx_frames)
+    {
+        var c = coroutine!;
+        var status = Drox.SUCCESS;
+        ++ip;
+        c.Tick(frame, ref ip, ctx_frames, ref status);
+        // The fiber asked to stop itself: hand control back, leaving the coroutine for the fiber's clean-up.
+        if (frame.vm.stop_running)
+            return Drox.RUNNING;
+        switch (status)
+        {
+            case Drox.SUCCESS:
+                coroutine = null;
+                CoroutinePool.Del(frame, ref ip, ctx_frames, c);
+                if (frame.refs == -1)
+                    ctx_frames.Pop();
+                return Drox.SUCCESS;
+            case Drox.FAILURE:
+                coroutine = null;
+                CoroutinePool.Del(frame, ref ip, ctx_frames, c);
+                // Only the level that holds the frame's own call context leaves the function; a block nested
+                // in the function reports the failure to the block around it, whose exit unwinds further.
+                if (ctx_frames.head > 0 && frame.refs != -1)
+                {
+                    ref var top = ref ctx_frames.storage[ctx_frames.head - 1];
+                    if (top.is_call && ReferenceEquals(top.frame, frame))
+                    {
+                        frame.ExitScope(frame, ref ip, ctx_frames);
+                        ip = frame.return_ip;
+                        frame.Release();
+                        ctx_frames.Pop();
+                    }
+                }
+                return Drox.FAILURE;
+            case Drox.RUNNING:
+                --ip;
+                return Drox.RUNNING;
+            default:
+                throw new Exception("Bad status: " + StatusName(status));
+        }
+    }
+
+    /// <summary>Moves the arguments into the new frame (first argument on top), adds the args-info word and enters it.</summary>
+    public void Call(Frame curr, FixedStack<FrameContext> ctx_frames, Frame new_frame, uint args_bits, ref int ip)
+    {
+        int n = (int)(args_bits & FuncArgsInfo.ARGS_NUM_MASK);
+        var src = curr.stack;
+        var dst = new_frame.stack;
+        for (int i = 0; i < n; ++i)
+            dst.Push(src.Pop());
+        dst.Push(Val.NewFlt(this, args_bits));
+        new_frame.return_ip = ip;
+        ctx_frames.Push(new FrameContext { frame = new_frame, is_call = true, ex_scope = new_frame, min_ip = -1, max_ip = MAX_IP });
+        ip = new_frame.start_ip - 1;
+    }
+
+    /// <summary>Calls a native; true when the step must return the status now (a coroutine to wait on, or a failure).</summary>
+    public static bool CallNative(Frame curr, FuncSymbolNative native, uint args_bits, ref Drox status, ref ICoroutine? coroutine)
+    {
+        status = Drox.SUCCESS;
+        var c = native.cb(curr, new FuncArgsInfo(args_bits), ref status);
+        if (c != null)
+            coroutine = c;
+        if (curr.vm.stop_running)
+        {
+            status = Drox.RUNNING;
+            return true;
+        }
+        return c != null || status != Drox.SUCCESS;
+    }
+
+    public void HandleNew(Frame frm, IType? type)
+    {
+        if (type is not ClassSymbol cs)
+            throw new Exception("Not a class symbol: " + (type?.ToString() ?? ""));
+        var res = Val.New(this);
+        cs.creator!(frm, ref res, type);
+        frm.stack.Push(res);
+    }
+
+    /// <summary>
+    /// Converts the top value. The operand is released only after the result is made from it, so a cast of
+    /// the last reference to a list, map or function value hands back a live payload.
+    /// </summary>
+    public void HandleTypeCast(Frame frm, IType? type, bool force)
+    {
+        var stack = frm.stack;
+        var v = stack.Pop();
+        Val res;
+        if (ReferenceEquals(type, Types.Int))
+        {
+            // Out-of-range numbers saturate and NaN gives 0.
+            res = Val.NewNum(this, (int)v._num);
+        }
+        else if (ReferenceEquals(type, Types.String) && !ReferenceEquals(v.type, Types.String))
+        {
+            res = Val.NewStr(this, v._num.ToString(CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            res = v.CloneValue();
+            if (force)
+                res.type = type;
+        }
+        stack.Push(res);
+        v.Release();
+    }
+
+    public void HandleTypeAs(Frame frm, IType? type)
+    {
+        var stack = frm.stack;
+        var v = stack.Pop();
+        stack.Push(type != null && v.type != null && Types.Is(v.type, type) ? v.CloneValue() : Val.NewObj(this, null, Types.Any));
+        v.Release();
+    }
+
+    public void HandleTypeIs(Frame frm, IType? type)
+    {
+        var stack = frm.stack;
+        var v = stack.Pop();
+        stack.Push(Val.NewBool(this, type != null && v.type != null && Types.Is(v.type, type)));
+        v.Release();
+    }
+
+    static FieldSymbol FieldOf(Val obj, int idx) => (FieldSymbol)((ClassSymbol)obj.type!).members[idx];
+
+    void HandleGetAttr(Frame frm, int idx)
+    {
+        var stack = frm.stack;
+        var obj = stack.Pop();
+        var fld = FieldOf(obj, idx);
+        var res = Val.New(this);
+        fld.getter!(frm, obj, ref res, fld);
+        res.RefMod(RefOp.USR_INC);
+        stack.Push(res);
+        obj.Release();
+    }
+
+    void HandleRefAttr(Frame frm, int idx)
+    {
+        var stack = frm.stack;
+        var obj = stack.Pop();
+        var fld = FieldOf(obj, idx);
+        fld.getref!(frm, obj, out var res, fld);
+        res.Retain();
+        stack.Push(res);
+        obj.Release();
+    }
+
+    void HandleSetAttr(Frame frm, int idx, bool inplace)
+    {
+        var stack = frm.stack;
+        if (inplace)
+        {
+            var v = stack.Pop();
+            var obj = stack.storage[stack.head - 1];
+            var fld = FieldOf(obj, idx);
+            fld.setter!(frm, ref obj, v, fld);
+            stack.storage[stack.head - 1] = obj;
+            v.Release();
+        }
+        else
+        {
+            var obj = stack.Pop();
+            var v = stack.Pop();
+            var fld = FieldOf(obj, idx);
+            fld.setter!(frm, ref obj, v, fld);
+            v.Release();
+            obj.Release();
+        }
+    }
+
+    // Adds the entry on top to the array (depth 2) or map (depth 3) below it, which stays for the next entry.
+    void HandleAddInplace(Frame frm, int depth)
+    {
+        var stack = frm.stack;
+        var container = stack.storage[stack.head - depth];
+        var cls = depth == 2 ? (ClassSymbol)(ArrayTypeSymbol)container.type! : (MapTypeSymbol)container.type!;
+        container.Retain();
+        var st = Drox.SUCCESS;
+        ((FuncSymbolNative)cls.members[0]).cb(frm, default, ref st);
+        stack.Push(container);
+    }
+
+    // The result slot of a binary operation: an operand only the stack held is overwritten in place (nobody
+    // else can see it), else a new value; the other operands are released, the right one first.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    Val Result(Val a, Val b)
+    {
+        if (b._refs == 1 && b._obj == null)
+        {
+            a.Release();
+            return b;
+        }
+        if (a._refs == 1 && a._obj == null)
+        {
+            b.Release();
+            return a;
+        }
+        var r = Val.New(this);
+        b.Release();
+        a.Release();
+        return r;
+    }
+
+    public void ExecuteBinaryOp(Opcodes op, Frame frm)
+    {
+        var stack = frm.stack;
+        var b = stack.Pop();
+        var a = stack.Pop();
+        double x = a._num;
+        double y = b._num;
+        Val r;
+        switch (op)
+        {
+            case Opcodes.Add:
+                if (ReferenceEquals(b.type, Types.String) && ReferenceEquals(a.type, b.type))
+                {
+                    r = Val.NewStr(this, (string?)a._obj + (string?)b._obj);
+                    b.Release();
+                    a.Release();
+                    break;
+                }
+                r = Result(a, b);
+                r.SetFlt(x + y);
+                break;
+            case Opcodes.Sub:
+                r = Result(a, b);
+                r.SetFlt(x - y);
+                break;
+            case Opcodes.Div:
+                r = Result(a, b);
+                r.SetFlt(x / y);
+                break;
+            case Opcodes.Mul:
+                r = Result(a, b);
+                r.SetFlt(x * y);
+                break;
+            case Opcodes.Mod:
+                r = Result(a, b);
+                r.SetFlt(x % y);
+                break;
+            case Opcodes.BitOr:
+                r = Result(a, b);
+                r.SetNum((int)x | (int)y);
+                break;
+            case Opcodes.BitAnd:
+                r = Result(a, b);
+                r.SetNum((int)x & (int)y);
+                break;
+            case Opcodes.And:
+                r = Result(a, b);
+                r.SetBool(x == 1.0 && y == 1.0);
+                break;
+            case Opcodes.Or:
+                r = Result(a, b);
+                r.SetBool(x == 1.0 || y == 1.0);
+                break;
+            case Opcodes.Equal:
+            case Opcodes.NotEqual:
+            {
+                bool eq = a.IsValueEqual(b) == (op == Opcodes.Equal);
+                r = Result(a, b);
+                r.SetBool(eq);
+                break;
+            }
+            case Opcodes.LT:
+                r = Result(a, b);
+                r.SetBool(x < y);
+                break;
+            case Opcodes.LTE:
+                r = Result(a, b);
+                r.SetBool(x <= y);
+                break;
+            case Opcodes.GT:
+                r = Result(a, b);
+                r.SetBool(x > y);
+                break;
+            case Opcodes.GTE:
+                r = Result(a, b);
+                r.SetBool(x >= y);
+                break;
+            default:
+                throw new Exception("Not a binary operation: " + OpName((byte)op));
+        }
+        stack.Push(r);
+    }
+
+    public void ExecuteUnaryOp(Opcodes op, Frame frm)
+    {
+        var stack = frm.stack;
+        var v = stack.Pop();
+        double x = v._num;
+        Val r;
+        if (v._refs == 1 && v._obj == null)
+        {
+            r = v;
+        }
+        else
+        {
+            r = Val.New(this);
+            v.Release();
+        }
+        if (op == Opcodes.UnaryNot)
+            r.SetBool(x != 1.0);
+        else if (op == Opcodes.UnaryNeg)
+            r.SetFlt(-x);
+        else
+            throw new Exception("Not a unary operation: " + OpName((byte)op));
+        stack.Push(r);
+    }
+
+    public static void ReadBlockHeader(ref int ip, Frame frm, out BlockType type, out int size)
+    {
+        var code = frm.bytecode!;
+        type = (BlockType)Decode8(code, ref ip);
+        size = (int)Decode16(code, ref ip);
+    }
+
+    public ICoroutine? TryMakeBlockCoroutine(ref int ip, FixedStack<FrameContext> ctx_frames, Frame frm, out int size, IExitableScope? defer_scope)
+    {
+        ReadBlockHeader(ref ip, frm, out var type, out size);
+        int min = ip + 1;
+        int max = ip + size;
+        switch (type)
+        {
+            case BlockType.SEQ:
+                if (defer_scope is IBranchyCoroutine)
+                {
+                    var br = CoroutinePool.New<ParalBranchBlock>(this);
+                    br.Init(frm, min, max);
+                    return br;
+                }
+                var seq = CoroutinePool.New<SeqBlock>(this);
+                seq.Init(frm, min, max, ref ip, ctx_frames);
+                return seq;
+            case BlockType.DEFER:
+                if (defer_scope == null)
+                    throw new Exception("Deferred block outside of any scope (inside a deferred body?)");
+                defer_scope.RegisterDefer(new DeferBlock(frm, min, max));
+                ip += size;
+                return null;
+            case BlockType.PARAL:
+                var pb = CoroutinePool.New<ParalBlock>(this);
+                pb.Init(min, max);
+                return pb;
+            case BlockType.PARAL_ALL:
+                var pab = CoroutinePool.New<ParalAllBlock>(this);
+                pab.Init(min, max);
+                return pab;
+            default:
+                throw new Exception("Not supported block type: " +
+                    (Enum.IsDefined(type) ? type.ToString() : ((int)type).ToString(CultureInfo.InvariantCulture)));
+        }
+    }
+
+    public ICoroutine? VisitBlock(ref int ip, FixedStack<FrameContext> ctx_frames, Frame frm, IExitableScope? defer_scope) =>
+        VisitBlock(ref ip, ctx_frames, frm, defer_scope, out _);
+
+    // A parallel block's body is a run of blocks: each SEQ becomes a branch, each DEFER registers with the
+    // parallel block, and a parallel block nested as an element gets its own branches the same way.
+    ICoroutine? VisitBlock(ref int ip, FixedStack<FrameContext> ctx_frames, Frame frm, IExitableScope? defer_scope, out int size)
+    {
+        var c = TryMakeBlockCoroutine(ref ip, ctx_frames, frm, out size, defer_scope);
+        if (c is IBranchyCoroutine br)
+        {
+            int end = ip + size;
+            int b = ip;
+            while (b < end)
+            {
+                int cip = b + 1;
+                var child = VisitBlock(ref cip, ctx_frames, frm, (IExitableScope)br, out int csize);
+                if (child != null)
+                {
+                    br.Attach(child);
+                    b = cip + csize;
+                }
+                else
+                {
+                    b = cip;
+                }
+            }
+        }
+        return c;
+    }
+
+    /// <summary>
+    /// Runs a module's initialisation code on the initialisation frame: it declares globals and fills them
+    /// with constants, new objects and array and map contents, and nothing else.
+    /// </summary>
+    public void ExecInit(CompiledModule m)
+    {
+        var code = m.initcode;
+        if (code == null || code.Length == 0)
+            return;
+        var frm = init_frame;
+        frm.module = m;
+        frm.constants = m.constants;
+        frm.bytecode = code;
+        var gv = m.gvars;
+        var stack = frm.stack;
+        try
+        {
+            for (int ip = 0; ip < code.Length; ++ip)
+            {
+                byte op = code[ip];
+                switch ((Opcodes)op)
+                {
+                    case Opcodes.Constant:
+                        stack.Push(m.constants[(int)Decode24(code, ref ip)].ToVal(this));
+                        break;
+                    case Opcodes.SetVar:
+                    {
+                        int g = (int)Decode8(code, ref ip);
+                        SetGlobal(m, g, stack);
+                        break;
+                    }
+                    case Opcodes.DeclVar:
+                    {
+                        int g = (int)Decode8(code, ref ip);
+                        var t = m.constants[(int)Decode24(code, ref ip)].itype.Get();
+                        var old = gv.storage[g];
+                        gv.storage[g] = MakeDefaultVal(t);
+                        if (g >= gv.head)
+                            gv.head = g + 1;
+                        old?.Release();
+                        break;
+                    }
+                    case Opcodes.SetAttrInplace:
+                        HandleSetAttr(frm, (int)Decode16(code, ref ip), true);
+                        break;
+                    case Opcodes.New:
+                        HandleNew(frm, m.constants[(int)Decode24(code, ref ip)].itype.Get());
+                        break;
+                    case Opcodes.ArrAddInplace:
+                        HandleAddInplace(frm, 2);
+                        break;
+                    case Opcodes.MapAddInplace:
+                        HandleAddInplace(frm, 3);
+                        break;
+                    default:
+                        throw new Exception("Not supported opcode: " + OpName(op));
+                }
+            }
+        }
+        finally
+        {
+            // Whatever a failed (or sloppy) initialisation left on the stack is let go.
+            Frame.ReleaseAll(stack);
+            frm.module = null;
+            frm.constants = null;
+            frm.bytecode = null;
+        }
+    }
+}
