@@ -19,6 +19,7 @@ public partial class VM
         public readonly FixedStack<FrameContext> ctx_frames = new(MAX_FRAMES);
         public readonly FixedStack<Val> result = new(MAX_RESULTS);
         public Drox status;
+        internal int pass;
 
         public Fiber(VM vm)
         {
@@ -150,6 +151,7 @@ public partial class VM
 
     // The fiber whose tick is running, and whether it asked to be stopped meanwhile.
     Fiber? running;
+    int tick_pass;
     internal bool stop_running;
 
     /// <summary>Starts a script function by path; null (and nothing taken) when the path names none.</summary>
@@ -209,6 +211,7 @@ public partial class VM
     {
         ++fibers_ids;
         fb.id = fibers_ids;
+        fb.pass = 0;
         fibers.Add(fb);
     }
 
@@ -226,13 +229,23 @@ public partial class VM
 
     public bool Tick(List<Fiber> fbs)
     {
-        for (int i = 0; i < fbs.Count; ++i)
+        // Each fiber is ticked at most once per pass, also when the list changes under the pass (fibers
+        // that stop leave the registered list, fibers started meanwhile join it and run in this pass).
+        int pass = ++tick_pass;
+        for (int i = 0; i < fbs.Count;)
         {
             var fb = fbs[i];
+            if (fb.pass == pass)
+            {
+                ++i;
+                continue;
+            }
+            fb.pass = pass;
             Tick(fb);
-            // A stopped fiber takes itself out of the registered list; the one moved into its place is next.
-            if (i >= fbs.Count || !ReferenceEquals(fbs[i], fb))
-                --i;
+            if (i < fbs.Count && ReferenceEquals(fbs[i], fb))
+                ++i;
+            else
+                i = 0;
         }
         for (int i = fbs.Count - 1; i >= 0; --i)
             if (fbs[i].IsStopped())

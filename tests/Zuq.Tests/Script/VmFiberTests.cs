@@ -1,0 +1,208 @@
+using drosk;
+
+namespace Zuq.Tests.Script;
+
+public class VmFiberTests
+{
+    // Natives from index 8: mark(x) records x; stop_me() stops the calling fiber; hook() runs the test's action.
+    sealed class Host
+    {
+        public readonly List<double> marks = new();
+        public Action<VM.Frame>? hook;
+        public readonly Types types = new();
+
+        public Host()
+        {
+            types.ns.Define(new FuncSymbolNative("mark", types.T("void"), (VM.Frame f, FuncArgsInfo a, ref Drox s) =>
+            {
+                marks.Add(f.stack.PopRelease().num);
+                return null;
+            }, new FuncArgSymbol("x", types.T("float"))));
+            types.ns.Define(new FuncSymbolNative("stop_me", types.T("void"), (VM.Frame f, FuncArgsInfo a, ref Drox s) =>
+            {
+                f.vm.Stop(f.fb!);
+                return null;
+            }));
+            types.ns.Define(new FuncSymbolNative("hook", types.T("void"), (VM.Frame f, FuncArgsInfo a, ref Drox s) =>
+            {
+                hook?.Invoke(f);
+                return null;
+            }));
+        }
+    }
+
+    const string Waits = """
+module m
+func wait() void locals 1
+  InitFrame 1
+  CallNative 0 0
+  Return
+end
+func twice() void locals 1
+  InitFrame 1
+  Constant 1
+  CallNative 8 1
+  CallNative 1 0
+  Constant 2
+  CallNative 8 1
+  CallNative 1 0
+  Constant 3
+  CallNative 8 1
+  Return
+end
+func self_stop() void locals 1
+  InitFrame 1
+  Block DEFER @d
+  Constant 99
+  CallNative 8 1
+d:
+  Block SEQ @s
+  Constant 1
+  CallNative 8 1
+  CallNative 9 0
+  Constant 2
+  CallNative 8 1
+s:
+  Constant 3
+  CallNative 8 1
+  Return
+end
+func poke() void locals 1
+  InitFrame 1
+  CallNative 10 0
+  Return
+end
+""";
+
+    [Fact]
+    public void YieldGivesUpTheRestOfTheTickOnce()
+    {
+        var h = new Host();
+        var vm = Vms.Make(h.types, Waits);
+        var fb = vm.Start("twice")!;
+        Assert.True(vm.Tick(fb));
+        Assert.Equal([1.0], h.marks);
+        Assert.True(vm.Tick(fb));
+        Assert.Equal([1.0, 2.0], h.marks);
+        Assert.False(vm.Tick(fb));
+        Assert.Equal([1.0, 2.0, 3.0], h.marks);
+        Assert.Equal(Drox.SUCCESS, fb.status);
+        var pool = vm.coro_pool.all[typeof(CoroutineYield)];
+        Assert.Equal(1, pool.miss);
+        Assert.Equal(1, pool.hit);
+        Assert.Equal(1, pool.Free);
+        Vms.AssertBalanced(vm);
+    }
+
+    [Fact]
+    public void SuspendWaitsUntilStoppedAndStopCleansUp()
+    {
+        var h = new Host();
+        var vm = Vms.Make(h.types, Waits);
+        var fb = vm.Start("wait")!;
+        for (int i = 0; i < 3; ++i)
+            Assert.True(vm.Tick(fb));
+        Assert.Equal(Drox.RUNNING, fb.status);
+        vm.Stop(fb.id);
+        Assert.True(fb.IsStopped());
+        Assert.DoesNotContain(fb, vm.fibers);
+        int ticks = fb.tick;
+        Assert.False(vm.Tick(fb));
+        vm.Stop(fb);
+        vm.Stop(12345);
+        Vms.AssertBalanced(vm);
+    }
+
+    [Fact]
+    public void NativeFiberEndsWithItsNativesStatus()
+    {
+        var vm = new VM();
+        var fail = VM.FuncPtr.New(vm);
+        fail.Init((FuncSymbolNative)vm.types.gindex[2]);
+        var fb = vm.Start(fail, vm.init_frame);
+        Assert.False(vm.Tick(fb));
+        Assert.Equal(Drox.FAILURE, fb.status);
+
+        var yield = VM.FuncPtr.New(vm);
+        yield.Init((FuncSymbolNative)vm.types.gindex[1]);
+        fb = vm.Start(yield, vm.init_frame);
+        Assert.Equal(-1, fb.ip);
+        Assert.True(vm.Tick(fb));
+        Assert.False(vm.Tick(fb));
+        Assert.Equal(Drox.SUCCESS, fb.status);
+        fail.Release();
+        yield.Release();
+        Vms.AssertBalanced(vm);
+    }
+
+    [Fact]
+    public void StoppingItselfInsideABlockEndsTheFiberCleanly()
+    {
+        var h = new Host();
+        var vm = Vms.Make(h.types, Waits);
+        var fb = vm.Start("self_stop")!;
+        Assert.False(vm.Tick(fb));
+        Assert.True(fb.IsStopped());
+        // Nothing after the stop ran; the function's deferred block did, once.
+        Assert.Equal([1.0, 99.0], h.marks);
+        Assert.Empty(vm.fibers);
+        Vms.AssertBalanced(vm);
+    }
+
+    [Fact]
+    public void StopThenStartInOneTickNeverTicksOneObjectTwice()
+    {
+        var h = new Host();
+        var vm = Vms.Make(h.types, Waits);
+        var a = vm.Start("wait")!;
+        var b = vm.Start("poke")!;
+        VM.Fiber? c = null;
+        h.hook = f =>
+        {
+            vm.Stop(a);
+            c = vm.Start("wait");
+        };
+        Assert.True(vm.Tick());
+        Assert.Same(a, c);
+        Assert.Equal(1, c!.tick);
+        Assert.Equal([c], vm.fibers);
+        Assert.True(b.IsStopped());
+        vm.Stop();
+        Assert.Empty(vm.fibers);
+        Vms.AssertBalanced(vm);
+    }
+
+    [Fact]
+    public void TickOfAListDropsStoppedFibersAndTicksNewOnes()
+    {
+        var h = new Host();
+        var vm = Vms.Make(h.types, Waits);
+        vm.Start("twice");
+        vm.Start("wait");
+        h.hook = f => vm.Start("twice");
+        vm.Start("poke");
+        Assert.True(vm.Tick());
+        // twice (1), poke started another twice (1), which ran in the same pass.
+        Assert.Equal([1.0, 1.0], h.marks);
+        Assert.Equal(3, vm.fibers.Count);
+        Assert.True(vm.Tick());
+        Assert.True(vm.Tick());
+        Assert.Single(vm.fibers);
+        vm.Stop();
+        Vms.AssertBalanced(vm);
+    }
+
+    [Fact]
+    public void DetachedFiberRunsOnlyWhenItsHolderTicksIt()
+    {
+        var h = new Host();
+        var vm = Vms.Make(h.types, Waits);
+        var fb = vm.Start("twice")!;
+        vm.Detach(fb);
+        Assert.False(vm.Tick());
+        Assert.Empty(h.marks);
+        Assert.Null(vm.FindFiber(fb.id));
+        Vms.RunToEnd(vm, fb);
+        Assert.Equal([1.0, 2.0, 3.0], h.marks);
+    }
+}
