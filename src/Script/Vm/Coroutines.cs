@@ -305,8 +305,8 @@ public class ParalBranchBlock : ICoroutine, IExitableScope, IInspectableCoroutin
     public virtual ICoroutine At(int i) => coroutine!;
 }
 
-/// <summary>A parallel block: branches tick in attach order and the first to end decides.</summary>
-public class ParalBlock : IBranchyCoroutine, ICoroutine, IExitableScope, IInspectableCoroutine
+/// <summary>What both parallel blocks share: the body range, the branches and their own deferred blocks.</summary>
+public abstract class ParalBlockBase : IBranchyCoroutine, ICoroutine, IExitableScope, IInspectableCoroutine
 {
     public int min_ip;
     public int max_ip;
@@ -325,7 +325,29 @@ public class ParalBlock : IBranchyCoroutine, ICoroutine, IExitableScope, IInspec
 
     public virtual void Attach(ICoroutine coro) => branches.Add(coro);
 
-    public virtual void Tick(VM.Frame frm, ref int ext_ip, FixedStack<VM.FrameContext> ext_frames, ref Drox status)
+    public abstract void Tick(VM.Frame frm, ref int ext_ip, FixedStack<VM.FrameContext> ext_frames, ref Drox status);
+
+    /// <summary>Gives back every branch still attached, in order, then runs the block's own deferred blocks.</summary>
+    public virtual void Cleanup(VM.Frame frm, ref int ext_ip, FixedStack<VM.FrameContext> ext_frames)
+    {
+        DeferBlock.DelCoroutines(frm, ref ext_ip, ext_frames, branches);
+        DeferBlock.ExitScope(frm, defers, ref ext_ip, ext_frames);
+    }
+
+    public virtual void RegisterDefer(DeferBlock dfb) => (defers ??= new List<DeferBlock>()).Add(dfb);
+
+    public virtual void ExitScope(VM.Frame frm, ref int ip, FixedStack<VM.FrameContext> frames) =>
+        DeferBlock.ExitScope(frm, defers, ref ip, frames);
+
+    public virtual int Count => branches.Count;
+
+    public virtual ICoroutine At(int i) => branches[i];
+}
+
+/// <summary>A parallel block: branches tick in attach order and the first to end decides.</summary>
+public class ParalBlock : ParalBlockBase
+{
+    public override void Tick(VM.Frame frm, ref int ext_ip, FixedStack<VM.FrameContext> ext_frames, ref Drox status)
     {
         ext_ip = min_ip;
         status = Drox.RUNNING;
@@ -343,44 +365,12 @@ public class ParalBlock : IBranchyCoroutine, ICoroutine, IExitableScope, IInspec
         if (ext_ip > min_ip && ext_ip < max_ip)
             ext_ip = max_ip + 1;
     }
-
-    public virtual void Cleanup(VM.Frame frm, ref int ext_ip, FixedStack<VM.FrameContext> ext_frames)
-    {
-        DeferBlock.DelCoroutines(frm, ref ext_ip, ext_frames, branches);
-        DeferBlock.ExitScope(frm, defers, ref ext_ip, ext_frames);
-    }
-
-    public virtual void RegisterDefer(DeferBlock dfb) => (defers ??= new List<DeferBlock>()).Add(dfb);
-
-    public virtual void ExitScope(VM.Frame frm, ref int ip, FixedStack<VM.FrameContext> frames) =>
-        DeferBlock.ExitScope(frm, defers, ref ip, frames);
-
-    public virtual int Count => branches.Count;
-
-    public virtual ICoroutine At(int i) => branches[i];
 }
 
 /// <summary>An all-parallel block: every branch must succeed; one failure fails it at once.</summary>
-public class ParalAllBlock : IBranchyCoroutine, ICoroutine, IExitableScope, IInspectableCoroutine
+public class ParalAllBlock : ParalBlockBase
 {
-    public int min_ip;
-    public int max_ip;
-    public int i;
-    public readonly List<ICoroutine> branches = new();
-    public List<DeferBlock>? defers;
-
-    public void Init(int min_ip, int max_ip)
-    {
-        this.min_ip = min_ip;
-        this.max_ip = max_ip;
-        i = 0;
-        branches.Clear();
-        defers?.Clear();
-    }
-
-    public virtual void Attach(ICoroutine coro) => branches.Add(coro);
-
-    public virtual void Tick(VM.Frame frm, ref int ext_ip, FixedStack<VM.FrameContext> ext_frames, ref Drox status)
+    public override void Tick(VM.Frame frm, ref int ext_ip, FixedStack<VM.FrameContext> ext_frames, ref Drox status)
     {
         ext_ip = min_ip;
         i = 0;
@@ -417,19 +407,4 @@ public class ParalAllBlock : IBranchyCoroutine, ICoroutine, IExitableScope, IIns
         else if (ext_ip > min_ip && ext_ip < max_ip)
             ext_ip = max_ip + 1;
     }
-
-    public virtual void Cleanup(VM.Frame frm, ref int ext_ip, FixedStack<VM.FrameContext> ext_frames)
-    {
-        DeferBlock.DelCoroutines(frm, ref ext_ip, ext_frames, branches);
-        DeferBlock.ExitScope(frm, defers, ref ext_ip, ext_frames);
-    }
-
-    public virtual void RegisterDefer(DeferBlock dfb) => (defers ??= new List<DeferBlock>()).Add(dfb);
-
-    public virtual void ExitScope(VM.Frame frm, ref int ip, FixedStack<VM.FrameContext> frames) =>
-        DeferBlock.ExitScope(frm, defers, ref ip, frames);
-
-    public virtual int Count => branches.Count;
-
-    public virtual ICoroutine At(int i) => branches[i];
 }

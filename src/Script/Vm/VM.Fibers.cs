@@ -133,10 +133,12 @@ public partial class VM
                     if (!TryGetTraceInfo(br.coroutine, ref ip, calls))
                         ip = br.ip;
                     return true;
-                case ParalBlock pb:
-                    return pb.i < pb.branches.Count && TryGetTraceInfo(pb.branches[pb.i], ref ip, calls);
-                case ParalAllBlock pab:
-                    return pab.i < pab.branches.Count && TryGetTraceInfo(pab.branches[pab.i], ref ip, calls);
+                case ParalBlockBase pb:
+                    // During a tick i is the branch being ticked; after a pass in which every branch waits
+                    // it is past the end, and the first branch stands for where the block waits.
+                    if (pb.branches.Count == 0)
+                        return false;
+                    return TryGetTraceInfo(pb.branches[pb.i < pb.branches.Count ? pb.i : 0], ref ip, calls);
                 default:
                     return false;
             }
