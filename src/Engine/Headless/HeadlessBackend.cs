@@ -1,10 +1,13 @@
+using System.Numerics;
+
 namespace Zuq.Engine.Headless;
 
 /// <summary>
 /// The backend without a window: a fake clock that advances by a fixed step at the start of each
-/// frame, window events scripted by the caller, a renderer that draws nothing and URLs kept in a list.
+/// frame, window events and input scripted by the caller, a renderer that draws nothing, silent
+/// audio and URLs kept in a list.
 /// </summary>
-public sealed class HeadlessBackend : IEngineBackend
+public sealed class HeadlessBackend : IEngineBackend, IInputBackend, IAudioBackend
 {
     public const double DefaultStep = 1.0 / 60.0;
 
@@ -32,6 +35,13 @@ public sealed class HeadlessBackend : IEngineBackend
     public NullRenderer Renderer { get; }
     IRenderer IEngineBackend.Renderer => Renderer;
 
+    /// <summary>The scripted mouse, fingers and keys the next frames read.</summary>
+    public ScriptedInput Input { get; } = new();
+    IInputSource IInputBackend.Input => Input;
+
+    public NullAudio Audio { get; } = new();
+    IAudioOutput IAudioBackend.Audio => Audio;
+
     public IReadOnlyList<Uri> OpenedUrls => _openedUrls;
 
     /// <summary>Reports a press of the window's close button at the next frame.</summary>
@@ -48,10 +58,45 @@ public sealed class HeadlessBackend : IEngineBackend
 
     public void OpenUrl(Uri url) => _openedUrls.Add(url);
 
+    /// <summary>There is no window to capture.</summary>
+    public void RequestScreenshot(string path) =>
+        throw new NotSupportedException("screenshots need a window; the headless backend draws nothing");
+
     public void Dispose() { }
 }
 
-/// <summary>A renderer that draws nothing and counts what it was asked to draw.</summary>
+/// <summary>Input set by a test or script: what it holds is what every following frame sees.</summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly InputSnapshot _state = new();
+
+    public Vector2 MousePosition { get => _state.MousePosition; set => _state.MousePosition = value; }
+    public bool MousePresent { get => _state.MousePresent; set => _state.MousePresent = value; }
+
+    public void SetMouseButton(int button, bool down)
+    {
+        if (down) _state.MouseButtons |= 1 << button;
+        else _state.MouseButtons &= ~(1 << button);
+    }
+
+    public void SetKey(KeyCode key, bool down)
+    {
+        if (down) _state.Keys.Add(key);
+        else _state.Keys.Remove(key);
+    }
+
+    public void SetTouch(int id, Vector2 position)
+    {
+        _state.Touches.RemoveAll(t => t.Id == id);
+        _state.Touches.Add((id, position));
+    }
+
+    public void EndTouch(int id) => _state.Touches.RemoveAll(t => t.Id == id);
+
+    public void Poll(InputSnapshot into) => into.CopyFrom(_state);
+}
+
+/// <summary>A renderer that draws nothing and counts what it was asked to draw; it still lays out the UI.</summary>
 public sealed class NullRenderer(int width, int height) : IRenderer
 {
     public int Width { get; set; } = width;
@@ -59,11 +104,16 @@ public sealed class NullRenderer(int width, int height) : IRenderer
     public long FramesRendered { get; private set; }
     public int LastMeshCount { get; private set; }
     public int LastTextCount { get; private set; }
+    public int LastUICommandCount { get; private set; }
 
     public void Render(RenderView view)
     {
+        view.Prepare(Width, Height);
         FramesRendered++;
         LastMeshCount = view.MeshRenderers.Count;
         LastTextCount = view.Texts.Count;
+        LastUICommandCount = view.UI.Count;
     }
+
+    public Vector2 MeasureText(string text, float fontSize) => UI.ApproximateTextMeasurer.Instance.MeasureText(text, fontSize);
 }

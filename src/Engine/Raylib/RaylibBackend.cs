@@ -3,16 +3,18 @@ using static Raylib_cs.Raylib;
 
 namespace Zuq.Engine.Raylib;
 
-public sealed record WindowSettings(string Title, int Width, int Height, bool Fullscreen);
+public sealed record WindowSettings(string Title, int Width, int Height, bool Fullscreen, bool Audio = true);
 
 /// <summary>
 /// The windowed backend: one resizable Raylib window paced at 60 fps, its events, its clock, drawing,
 /// screenshots, and URLs handed to the desktop. Quit-on-Escape is off: only the close button (or the
 /// game) ends the run.
 /// </summary>
-public sealed class RaylibBackend : IEngineBackend
+public sealed class RaylibBackend : IEngineBackend, IInputBackend, IAudioBackend
 {
     private readonly RaylibRenderer _renderer;
+    private readonly RaylibInput _input = new();
+    private readonly RaylibAudio? _audio;
     private bool _disposed;
 
     public RaylibBackend(WindowSettings settings)
@@ -24,7 +26,15 @@ public sealed class RaylibBackend : IEngineBackend
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(60);
         _renderer = new RaylibRenderer();
+        if (settings.Audio) _audio = new RaylibAudio();
     }
+
+    public IInputSource Input => _input;
+
+    public IAudioOutput Audio => (IAudioOutput?)_audio ?? new NullAudio();
+
+    /// <summary>The file of the UI font, or "built-in".</summary>
+    public string FontName => _renderer.FontName;
 
     public double Now => GetTime();
 
@@ -49,6 +59,7 @@ public sealed class RaylibBackend : IEngineBackend
     {
         if (_disposed) return;
         _disposed = true;
+        _audio?.Dispose();
         _renderer.Unload();
         CloseWindow();
     }

@@ -12,6 +12,9 @@ public sealed class Light : Behaviour
     /// <summary>How far a point light reaches, in world units.</summary>
     public float Range { get; set; } = 10f;
 
+    /// <summary>Layers lit, one bit per layer.</summary>
+    public int CullingMask { get; set; } = -1;
+
     internal override void EngineEnable() => SceneObject.Host.RenderView.LightList.Add(this);
     internal override void EngineDisable() => SceneObject.Host.RenderView.LightList.Remove(this);
 }

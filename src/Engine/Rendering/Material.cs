@@ -1,8 +1,20 @@
 namespace Zuq.Engine;
 
-/// <summary>How a surface looks: a shader chosen by name and its main colour.</summary>
+/// <summary>
+/// How a surface looks: a shader chosen by name, its main colour and texture, and named values the
+/// game and animations set. Shaders: "Standard" (lit), names starting with "Unlit" (flat colour, no
+/// light), and names containing "Transparent" or "Fade" (blended, drawn after the solid surfaces);
+/// a colour with alpha below 1 is blended too.
+/// </summary>
 public sealed class Material
 {
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
+
+    public const string ColorProperty = "_Color";
+    public const string MainTextureProperty = "_MainTex";
+
     public Material(string shaderName = "Standard") => ShaderName = shaderName ?? "Standard";
 
     public Material(Material other)
@@ -10,9 +22,60 @@ public sealed class Material
         ArgumentNullException.ThrowIfNull(other);
         ShaderName = other.ShaderName;
         Color = other.Color;
+        MainTexture = other.MainTexture;
+        RenderQueue = other.RenderQueue;
+        foreach (var (k, v) in other._floats) _floats[k] = v;
+        foreach (var (k, v) in other._colors) _colors[k] = v;
+        foreach (var (k, v) in other._textures) _textures[k] = v;
     }
 
     public string ShaderName { get; set; }
 
+    public string Name { get; set; } = "";
+
     public Color Color { get; set; } = Color.White;
+
+    public Texture? MainTexture { get; set; }
+
+    /// <summary>Drawing order among blended surfaces (lower first); solid surfaces ignore it.</summary>
+    public int RenderQueue { get; set; } = 2000;
+
+    public bool IsUnlit => ShaderName.StartsWith("Unlit", StringComparison.OrdinalIgnoreCase);
+
+    public bool IsTransparent =>
+        Color.A < 0.999f
+        || ShaderName.Contains("Transparent", StringComparison.OrdinalIgnoreCase)
+        || ShaderName.Contains("Fade", StringComparison.OrdinalIgnoreCase);
+
+    public bool HasProperty(string name) =>
+        name is ColorProperty or MainTextureProperty || _floats.ContainsKey(name) || _colors.ContainsKey(name) || _textures.ContainsKey(name);
+
+    public void SetFloat(string name, float value) => _floats[Check(name)] = value;
+    public float GetFloat(string name) => _floats.TryGetValue(Check(name), out var v) ? v : 0f;
+    public void SetInt(string name, int value) => SetFloat(name, value);
+    public int GetInt(string name) => (int)GetFloat(name);
+
+    /// <summary>Colours by name; "_Color" is the main colour.</summary>
+    public void SetColor(string name, Color value)
+    {
+        if (Check(name) == ColorProperty) Color = value;
+        else _colors[name] = value;
+    }
+
+    public Color GetColor(string name) =>
+        Check(name) == ColorProperty ? Color : _colors.TryGetValue(name, out var c) ? c : Color.Clear;
+
+    /// <summary>Textures by name; "_MainTex" is the main texture.</summary>
+    public void SetTexture(string name, Texture? value)
+    {
+        if (Check(name) == MainTextureProperty) MainTexture = value;
+        else if (value is null) _textures.Remove(name);
+        else _textures[name] = value;
+    }
+
+    public Texture? GetTexture(string name) =>
+        Check(name) == MainTextureProperty ? MainTexture : _textures.GetValueOrDefault(name);
+
+    private static string Check(string name) =>
+        string.IsNullOrEmpty(name) ? throw new ArgumentException("a material property needs a name", nameof(name)) : name;
 }

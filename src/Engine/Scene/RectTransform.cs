@@ -21,6 +21,16 @@ public sealed class RectTransform : Transform
     public Vector2 AnchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
     public Vector2 SizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
 
+    // Set by each UI layout pass: the rectangle in its parent's space, and where it landed on the canvas.
+    internal Rect ResolvedRect;
+    internal Rect LaidOutCanvasRect;
+
+    /// <summary>The rectangle as last laid out, in its own space (the pivot at the origin).</summary>
+    public Rect Rect => new(-ResolvedRect.Width * _pivot.X, -ResolvedRect.Height * _pivot.Y, ResolvedRect.Width, ResolvedRect.Height);
+
+    /// <summary>The rectangle as last laid out, in its canvas's units (y up, the canvas's lower left at 0), scales included.</summary>
+    public Rect CanvasRect => LaidOutCanvasRect;
+
     /// <summary>The lower-left corner relative to the lower-left anchor.</summary>
     public Vector2 OffsetMin
     {

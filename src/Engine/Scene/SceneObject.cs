@@ -335,12 +335,7 @@ public sealed class SceneObject
     {
         var o = new SceneObject(name ?? type.ToString(), parent);
         var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = type switch
-        {
-            PrimitiveType.Cube => Mesh.Cube,
-            PrimitiveType.Plane => Mesh.Plane,
-            _ => throw new ArgumentOutOfRangeException(nameof(type)),
-        };
+        r.Mesh = Mesh.Primitive(type);
         return o;
     }
 
