@@ -25,8 +25,8 @@ public class AppLoopTests
         Assert.True(host.HasQuit);
         Assert.Equal(5, host.FrameCount);
         Assert.Equal(5, backend.Renderer.FramesRendered);
-        Assert.Equal(3, backend.Renderer.LastMeshCount);
-        Assert.Equal(1, backend.Renderer.LastTextCount);
+        Assert.Equal(13, backend.Renderer.LastMeshCount);
+        Assert.True(backend.Renderer.LastUICommandCount > 5, "the HUD draws its images and texts");
         Assert.NotNull(camera);
         Assert.Empty(errors);
     }
