@@ -222,6 +222,8 @@ internal sealed class Lifecycle
             if (c.Destroyed) continue;
             RunDestroy(c);
         }
+        try { obj.RaiseDestroying(); }
+        catch (Exception e) { _host.ReportError(null, e); }
         foreach (var child in obj.Transform.ChildList.ToArray()) DestroyCallbacks(child.SceneObject);
     }
 

@@ -293,6 +293,16 @@ public sealed class SceneObject
         component.SceneObject.Host.Lifecycle.DestroyNow(component);
     }
 
+    /// <summary>Raised once as the object is destroyed, after its components' destroy callbacks.</summary>
+    public event Action<SceneObject>? Destroying;
+
+    internal void RaiseDestroying()
+    {
+        var h = Destroying;
+        Destroying = null;
+        h?.Invoke(this);
+    }
+
     internal void MarkDestroyed()
     {
         _destroyed = true;

@@ -94,6 +94,31 @@ public class ClockTests
     }
 
     [Fact]
+    public void DestroyNotifications_FireOnDestroy_OrAtOnceForAnObjectAlreadyGone()
+    {
+        using var e = new TestEngine();
+        var o = new SceneObject("o");
+        var child = new SceneObject("c", o.Transform);
+        int fired = 0, childFired = 0, ticks = 0;
+        o.OnDestroyAsObservable().Subscribe(_ => fired++);
+        child.Transform.OnDestroyAsObservable().Subscribe(_ => childFired++);
+        Observable.EveryUpdate().Subscribe(_ => ticks++).AddTo(o);
+        e.Frames(2);
+        SceneObject.Destroy(o);
+        Assert.Equal(0, fired);
+        e.Frames(1);
+        Assert.Equal((1, 1), (fired, childFired));
+        int before = ticks;
+        e.Frames(3);
+        Assert.Equal(before, ticks);
+
+        int late = 0;
+        o.OnDestroyAsObservable().Subscribe(_ => late++);
+        ((SceneObject?)null).OnDestroyAsObservable().Subscribe(_ => late++);
+        Assert.Equal(2, late);
+    }
+
+    [Fact]
     public void Random_IsSeedable_AndItsStateReplays()
     {
         var g = new RandomGenerator(42);
