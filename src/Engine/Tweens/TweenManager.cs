@@ -25,7 +25,7 @@ public sealed class TweenManager
     /// <summary>The manager of <paramref name="host"/>.</summary>
     public static TweenManager Of(EngineHost host) => s_hosts.GetValue(host, static h =>
     {
-        var manager = new TweenManager();
+        var manager = new TweenManager { Failed = e => h.ReportError(null, e) };
         h.AddStage(FrameStage.Tweens, () => manager.Update(Time.DeltaTime, Time.UnscaledDeltaTime));
         return manager;
     });
@@ -40,6 +40,9 @@ public sealed class TweenManager
             return n;
         }
     }
+
+    /// <summary>Hears an exception thrown by a tween's setter or callback; by default it goes to the engine log.</summary>
+    public Action<Exception> Failed { get; set; } = static e => EngineLog.LogError($"Unhandled exception in a tween: {e}");
 
     internal void Add(Tween tween) => _tweens.Add(tween);
 
@@ -76,7 +79,21 @@ public sealed class TweenManager
         try
         {
             int n = _tweens.Count;
-            for (int i = 0; i < n; i++) _tweens[i].Advance(deltaTime, unscaledDeltaTime);
+            for (int i = 0; i < n; i++)
+            {
+                // One failing tween is killed and reported; the others still run this frame.
+                var t = _tweens[i];
+                try
+                {
+                    t.Advance(deltaTime, unscaledDeltaTime);
+                }
+                catch (Exception e)
+                {
+                    Failed(e);
+                    try { t.Kill(); }
+                    catch (Exception k) { Failed(k); }
+                }
+            }
         }
         finally
         {

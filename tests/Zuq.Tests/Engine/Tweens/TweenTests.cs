@@ -223,6 +223,21 @@ public class TweenTimingTests
     }
 
     [Fact]
+    public void Throwing_callback_kills_only_its_own_tween_and_is_reported()
+    {
+        var errors = new List<Exception>();
+        var manager = new TweenManager { Failed = errors.Add };
+        float ok = 0f;
+        var bad = manager.To(_ => throw new InvalidOperationException("boom"), 0f, 1f, 1f);
+        manager.To(() => ok, v => ok = v, 1f, 1f).SetEase(Ease.Linear);
+        manager.Update(0.5f, 0.5f);
+        manager.Update(0.25f, 0.25f);
+        Assert.Single(errors);
+        Assert.False(bad.IsActive);
+        Assert.Equal(0.75f, ok, 5);
+    }
+
+    [Fact]
     public void Bad_settings_fail_clearly()
     {
         var manager = new TweenManager();
