@@ -61,10 +61,10 @@ public sealed class LevelSettings
     public int TutorialLenght { get; }
     public bool HasTutorial => TutorialLenght > 0;
 
-    public IReadOnlyList<uint> DefaultSequence => _defaultSequence;
-    public IReadOnlyList<EnumLevelType> DefaultPattern => _defaultPattern;
-    public IReadOnlyList<IReadOnlyList<EnumLevelType>> Patterns => _patterns;
-    public IReadOnlyList<LevelData> GetAll => _levels;
+    public IReadOnlyList<uint> DefaultSequence => _defaultSequence.AsReadOnly();
+    public IReadOnlyList<EnumLevelType> DefaultPattern => _defaultPattern.AsReadOnly();
+    public IReadOnlyList<IReadOnlyList<EnumLevelType>> Patterns => _patterns.ConvertAll(static p => (IReadOnlyList<EnumLevelType>)p.AsReadOnly());
+    public IReadOnlyList<LevelData> GetAll => _levels.AsReadOnly();
 
     public List<LevelData> GetBy(Func<LevelData, bool> conditional)
     {
