@@ -46,21 +46,17 @@ public abstract class BaseLevel : Behaviour
     {
         if (IsEnded) return;
         OnLose();
-        IsEnded = true;
-        OnEnd();
-        OnEnded?.Invoke(EnumLevelResult.FAIL);
+        EndLevel(EnumLevelResult.FAIL);
     }
 
     public void Victory()
     {
         if (IsEnded) return;
         OnWin();
-        IsEnded = true;
-        OnEnd();
-        OnEnded?.Invoke(EnumLevelResult.WIN);
+        EndLevel(EnumLevelResult.WIN);
     }
 
-    /// <summary>Ends with a result without the win or loss steps.</summary>
+    /// <summary>Ends with a result, whether or not the level has ended already.</summary>
     private void EndLevel(EnumLevelResult result)
     {
         IsEnded = true;
