@@ -61,9 +61,11 @@ public static class Vms
         vm.Start(path, args) ?? throw new Exception("No function " + path);
 
     /// <summary>Runs a function to its end and gives its results, bottom first.</summary>
-    public static List<Val> Run(VM vm, string path, params Val[] args)
+    public static List<Val> Run(VM vm, string path, params Val[] args) => Run(vm, path, new FuncArgsInfo(0), args);
+
+    public static List<Val> Run(VM vm, string path, FuncArgsInfo args_info, params Val[] args)
     {
-        var fb = Start(vm, path, args);
+        var fb = vm.Start(path, args_info, args) ?? throw new Exception("No function " + path);
         RunToEnd(vm, fb);
         var res = new List<Val>();
         for (int i = 0; i < fb.result.Count; ++i)

@@ -1,0 +1,36 @@
+using drosk;
+
+namespace Zuq.Tests.Script;
+
+public class VmShippedBundleTests
+{
+    static string Shipped()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Zuq.slnx")))
+            dir = dir.Parent;
+        return Path.Combine(dir!.FullName, "content", "resources", "ext_config", "drosk");
+    }
+
+    // The start-up sequence: one registry, the loader over the bundle bytes, the machine over both.
+    [Fact]
+    public void StartUpBuildsTheMachineOverTheShippedBundle()
+    {
+        var types = new Types();
+        var loader = new ModuleLoader(types, new MemoryStream(File.ReadAllBytes(Shipped())));
+        var vm = new VM(types, loader);
+        Assert.Empty(vm.modules);
+
+        Assert.True(vm.LoadModule("main"));
+        Assert.Equal(["util", "main"], vm.modules.Keys);
+        Assert.Equal(1, Vms.One(vm, "OnLevelStart").num);
+        Assert.Equal(2, Vms.One(vm, "OnLevelStart").num);
+
+        var fb = vm.Start("WaitFrames", Val.NewFlt(vm, 3))!;
+        Assert.Equal(4, Vms.RunToEnd(vm, fb));
+
+        var r = Vms.Run(vm, "Lerp", new FuncArgsInfo(2 | (1u << 6)), Val.NewFlt(vm, 2), Val.NewFlt(vm, 4));
+        Assert.Equal(3, r[0].num);
+        Assert.Equal(2, Vms.One(vm, "Clamp", Val.NewFlt(vm, 5), Val.NewFlt(vm, 0), Val.NewFlt(vm, 2)).num);
+    }
+}
