@@ -77,6 +77,8 @@ public sealed class EngineHost : IDisposable
     internal static EngineHost Require() =>
         t_current ?? s_flow.Value ?? throw new InvalidOperationException("no engine runs on this thread: create an EngineHost first");
 
+    internal static EngineHost? FindForReactive() => t_current ?? s_flow.Value ?? Volatile.Read(ref s_main);
+
     internal static EngineHost RequireForReactive() =>
         t_current ?? s_flow.Value ?? Volatile.Read(ref s_main)
         ?? throw new InvalidOperationException("no engine runs on this thread and no main engine is set");

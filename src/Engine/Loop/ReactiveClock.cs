@@ -217,8 +217,13 @@ internal sealed class RoutingFrameProvider : FrameProvider
 internal sealed class RoutingTimeProvider : TimeProvider
 {
     public static readonly RoutingTimeProvider Instance = new();
+
+    // Without any engine in reach (code that runs R3 outside the game loop) time is the system's.
+    private static TimeProvider Target => (TimeProvider?)EngineHost.FindForReactive()?.UnscaledTimeProvider ?? System;
+
     public override long TimestampFrequency => TimeSpan.TicksPerSecond;
-    public override long GetTimestamp() => EngineHost.RequireForReactive().UnscaledTimeProvider.GetTimestamp();
+    public override long GetTimestamp() =>
+        Target is EngineTimeProvider e ? e.GetTimestamp() : System.GetTimestamp() * TimeSpan.TicksPerSecond / System.TimestampFrequency;
     public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period) =>
-        EngineHost.RequireForReactive().UnscaledTimeProvider.CreateTimer(callback, state, dueTime, period);
+        Target.CreateTimer(callback, state, dueTime, period);
 }

@@ -94,6 +94,15 @@ public class ClockTests
     }
 
     [Fact]
+    public async Task R3Timers_WithNoEngineInReach_RunOnSystemTime()
+    {
+        using (new TestEngine()) { } // the process defaults now route to engines
+        var fired = new TaskCompletionSource();
+        await Task.Run(() => Observable.Timer(TimeSpan.FromMilliseconds(1)).Subscribe(_ => fired.TrySetResult()));
+        Assert.Same(fired.Task, await Task.WhenAny(fired.Task, Task.Delay(3000)));
+    }
+
+    [Fact]
     public void DestroyNotifications_FireOnDestroy_OrAtOnceForAnObjectAlreadyGone()
     {
         using var e = new TestEngine();
