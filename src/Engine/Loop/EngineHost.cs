@@ -74,8 +74,17 @@ public sealed class EngineHost : IDisposable
     /// <summary>The engine of the calling thread (or async flow), or null.</summary>
     public static EngineHost? Current => t_current ?? s_flow.Value;
 
-    internal static EngineHost Require() =>
-        t_current ?? s_flow.Value ?? throw new InvalidOperationException("no engine runs on this thread: create an EngineHost first");
+    internal static EngineHost Require()
+    {
+        var h = t_current;
+        if (h is not null) return h;
+        // Reached through the async flow: fine for a test's continuation, wrong for a worker thread
+        // while the engine runs a frame on its own thread.
+        h = s_flow.Value ?? throw new InvalidOperationException("no engine runs on this thread: create an EngineHost first");
+        if (h._inFrame && Environment.CurrentManagedThreadId != h.Context.MainThreadId)
+            throw new InvalidOperationException("the engine is used from a worker thread while it runs a frame; post the work to EngineHost.Context instead");
+        return h;
+    }
 
     internal static EngineHost? FindForReactive() => t_current ?? s_flow.Value ?? Volatile.Read(ref s_main);
 

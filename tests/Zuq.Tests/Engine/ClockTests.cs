@@ -41,6 +41,33 @@ public class ClockTests
         _ = mainThread;
     }
 
+    private sealed class WorkerMisuse : Behaviour
+    {
+        public Exception? Seen;
+        protected override void Update()
+        {
+            if (Seen is not null) return;
+            // A thread of its own: a waited-on task could run inline on this very thread.
+            var worker = new Thread(() =>
+            {
+                try { new SceneObject("from a worker"); }
+                catch (Exception e) { Seen = e; }
+            });
+            worker.Start();
+            worker.Join();
+        }
+    }
+
+    [Fact]
+    public void AWorkerThread_CannotReachTheEngineWhileItRunsAFrame()
+    {
+        using var e = new TestEngine();
+        var m = new SceneObject("m").AddComponent<WorkerMisuse>();
+        e.Frames(1);
+        Assert.IsType<InvalidOperationException>(m.Seen);
+        Assert.Contains("worker thread", m.Seen!.Message);
+    }
+
     private sealed class AsyncUser : Behaviour
     {
         public readonly List<string> Log = new();
