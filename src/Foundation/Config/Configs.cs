@@ -110,6 +110,10 @@ public sealed class Configs
             // A hostile count must neither run the loop for nothing nor size the maps.
             if (!Check(count <= (length - bundle.Position) / MinEntryBytes, "Entry count " + Dec(count) + " does not fit in the bundle")) return false;
             Log.Info("Loading configs: " + Dec(count));
+            // The count is known to fit in the bundle, so it can size the index.
+            data.EnsureCapacity(data.Count + count);
+            ids.EnsureCapacity(ids.Count + count);
+            strids.EnsureCapacity(strids.Count + count);
             for (int i = 0; i < count; i++)
             {
                 if (!ReadEntry(reader, dataStart, length, ref stage)) return false;
@@ -126,30 +130,31 @@ public sealed class Configs
 
     private bool ReadEntry(MsgPackDataReader reader, long dataStart, long length, ref string stage)
     {
+        // Messages are built only for a failure: this runs once per entry of the bundle.
         stage = "bad array";
-        if (!Check(reader.BeginContainer() == MetaIoError.NONE, stage)) return false;
+        if (reader.BeginContainer() != MetaIoError.NONE) return Check(false, stage);
         uint format = 0, id = 0, strid = 0, classId = 0, offset = 0;
         int size = 0;
         stage = "bad format";
-        if (!Check(reader.ReadU32(ref format) == MetaIoError.NONE, stage)) return false;
-        if (!Check(format <= ConfEntry.FMT_LZ4_REF, "Unknown format: " + Dec(format))) return false;
+        if (reader.ReadU32(ref format) != MetaIoError.NONE) return Check(false, stage);
+        if (format > ConfEntry.FMT_LZ4_REF) return Check(false, "Unknown format: " + Dec(format));
         if (format == ConfEntry.FMT_LZ4 || format == ConfEntry.FMT_LZ4_REF) stats_lz4++;
         else stats_bin++;
         stage = "bad id";
-        if (!Check(reader.ReadU32(ref id) == MetaIoError.NONE, stage)) return false;
-        if (!Check(id != 0, "0 id")) return false;
+        if (reader.ReadU32(ref id) != MetaIoError.NONE) return Check(false, stage);
+        if (id == 0) return Check(false, "0 id");
         stage = "bad strid";
-        if (!Check(reader.ReadU32(ref strid) == MetaIoError.NONE, stage)) return false;
+        if (reader.ReadU32(ref strid) != MetaIoError.NONE) return Check(false, stage);
         stage = "bad classid";
-        if (!Check(reader.ReadU32(ref classId) == MetaIoError.NONE, stage)) return false;
+        if (reader.ReadU32(ref classId) != MetaIoError.NONE) return Check(false, stage);
         stage = "bad offset";
-        if (!Check(reader.ReadU32(ref offset) == MetaIoError.NONE, stage)) return false;
+        if (reader.ReadU32(ref offset) != MetaIoError.NONE) return Check(false, stage);
         stage = "bad size";
-        if (!Check(reader.ReadI32(ref size) == MetaIoError.NONE, stage)) return false;
-        if (!Check(size != 0, "0 size for " + Dec(id))) return false;
+        if (reader.ReadI32(ref size) != MetaIoError.NONE) return Check(false, stage);
+        if (size == 0) return Check(false, "0 size for " + Dec(id));
         long pos = dataStart + offset;
-        if (!Check(size > 0 && pos + size <= length,
-                "Entry " + Dec(id) + " of " + Dec(size) + " bytes at " + Dec(pos) + " lies outside the bundle (" + Dec(length) + " bytes)")) return false;
+        if (size < 0 || pos + size > length)
+            return Check(false, "Entry " + Dec(id) + " of " + Dec(size) + " bytes at " + Dec(pos) + " lies outside the bundle (" + Dec(length) + " bytes)");
 
         var entry = new ConfEntry(class_id2type_)
         {
@@ -161,9 +166,9 @@ public sealed class Configs
             status = ConfEntry.ST_UNRESOLVED,
         };
         int added = Add(id, entry, strid);
+        if (added != 0) return Check(false, "Duplicate id: " + Dec(id) + "(" + Dec(strid) + ") " + Dec(added));
         stage = "bad array end";
-        if (added == 0) return Check(reader.EndContainer() == MetaIoError.NONE, stage);
-        return Check(false, "Duplicate id: " + Dec(id) + "(" + Dec(strid) + ") " + Dec(added));
+        return reader.EndContainer() == MetaIoError.NONE || Check(false, stage);
     }
 
     /// <summary>Indexes an entry: 0 when added, 1 when the id is taken, 2 when the text id's hash is.</summary>
