@@ -107,7 +107,7 @@ public sealed class NavMeshObstacle : Behaviour
 /// </summary>
 public sealed class NavMeshAgent : Behaviour
 {
-    private readonly NavMeshPath _path = new();
+    private NavMeshPath _path = new();
     private int _corner;
     private bool _hasPath;
     private Vector3 _destination;
@@ -310,4 +310,14 @@ public sealed class NavMeshAgent : Behaviour
     }
 
     protected override void OnDisable() => _velocity = Vector3.Zero;
+
+    internal override void ResetCopiedState()
+    {
+        base.ResetCopiedState();
+        // A copy walks its own path: it keeps the original's destination, not its path object.
+        var path = new NavMeshPath();
+        if (_hasPath) path.CopyFrom(_path);
+        _path = path;
+        _velocity = Vector3.Zero;
+    }
 }

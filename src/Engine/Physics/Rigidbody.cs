@@ -231,6 +231,7 @@ public sealed class Rigidbody : Component
         if (_body.IsSleeping && Transform.Position == _writtenPosition) return;
         var p = _body.Position;
         var r = _body.Rotation;
+        if (p == _writtenPosition && r == _writtenRotation) return;
         Transform.SetPositionAndRotation(p, r);
         Remember();
     }

@@ -125,3 +125,20 @@ public class NavMeshAgentTests
         }
     }
 }
+
+public class NavMeshAgentCopyTests
+{
+    [Fact]
+    public void Copied_agent_walks_its_own_path()
+    {
+        using var e = new TestEngine(step: 0.0625);
+        var o = new SceneObject("Unit");
+        var a = o.AddComponent<NavMeshAgent>();
+        a.SetDestination(new Vector3(0, 0, 10));
+        var copy = SceneObject.Instantiate(o, new Vector3(5, 0, 0), Quaternion.Identity).GetComponent<NavMeshAgent>()!;
+        copy.SetDestination(new Vector3(5, 0, -10));
+        e.Frames(16);
+        Assert.True(o.Transform.Position.Z > 0.5f, $"{o.Transform.Position}");
+        Assert.True(copy.Transform.Position.Z < -0.5f, $"{copy.Transform.Position}");
+    }
+}

@@ -233,3 +233,35 @@ public class PhysicsComponentTests
         }
     }
 }
+
+public class PhysicsCopyTests
+{
+    [Fact]
+    public void Copy_of_a_physics_object_gets_its_own_body_and_joint_partner()
+    {
+        using var e = new TestEngine(step: 0.02);
+        var template = SceneObject.CreateTemplate("Crate");
+        template.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 1);
+        var rb = template.AddComponent<Rigidbody>();
+        rb.Mass = 3f;
+        rb.UseGravity = false;
+        var part = new SceneObject("Lid", template.Transform);
+        part.AddComponent<Rigidbody>().UseGravity = false;
+        var joint = part.AddComponent<CharacterJoint>();
+        joint.ConnectedBody = rb;
+
+        var a = SceneObject.Instantiate(template, new Vector3(0, 0, 0), System.Numerics.Quaternion.Identity);
+        var b = SceneObject.Instantiate(template, new Vector3(5, 0, 0), System.Numerics.Quaternion.Identity);
+        a.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 1);
+        e.Frames(10);
+
+        Assert.True(a.Transform.Position.Z > 0.1f);
+        Assert.Equal(0f, b.Transform.Position.Z, 4);
+        Assert.Equal(3f, b.GetComponent<Rigidbody>()!.Mass);
+        var bJoint = b.Transform.Find("Lid")!.SceneObject.GetComponent<CharacterJoint>()!;
+        Assert.Same(b.GetComponent<Rigidbody>(), bJoint.ConnectedBody);
+        Assert.True(bJoint.IsFormed);
+        Assert.Same(b.GetComponent<Rigidbody>(), b.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        e.AssertNoErrors();
+    }
+}
