@@ -1,3 +1,4 @@
+using R3;
 using Zuq.Engine;
 
 namespace Ormsand.Zuq.Core;
@@ -73,7 +74,7 @@ public sealed class ObjectPool : Behaviour
         var instance = SceneObject.Instantiate(template, Transform);
         var reference = instance.GetComponent<TemplateReference>() ?? instance.AddComponent<TemplateReference>();
         reference.Template = template;
-        _destroySub[instance] = DestroyNotifier.Subscribe(instance, () => Forget(instance));
+        _destroySub[instance] = instance.OnDestroyAsObservable().Subscribe(_ => Forget(instance));
         _buffer.Add(instance);
         return instance;
     }
@@ -108,7 +109,7 @@ public sealed class ObjectPoolManager : LazySingleton<ObjectPoolManager>
     {
         ArgumentNullException.ThrowIfNull(template);
         var pool = CreateLocalPool(template);
-        var sub = DestroyNotifier.Subscribe(pool.SceneObject, () => UnregisterPool(pool));
+        var sub = pool.SceneObject.OnDestroyAsObservable().Subscribe(_ => UnregisterPool(pool));
         try
         {
             RegisterPool(pool);
