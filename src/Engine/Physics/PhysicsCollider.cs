@@ -185,15 +185,7 @@ public sealed class PhysicsCollider
                         return Bounds.FromMinMax(lo, hi);
                     }
                 default:
-                    {
-                        var m = Matrix4x4.CreateFromQuaternion(r);
-                        var h = _size * 0.5f;
-                        var e = new Vector3(
-                            MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
-                            MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
-                            MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
-                        return new Bounds { Center = c, Extents = e };
-                    }
+                    return new Bounds(Vector3.Zero, _size).Transformed(Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(c));
             }
         }
     }

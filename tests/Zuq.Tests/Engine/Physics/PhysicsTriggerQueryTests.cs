@@ -264,6 +264,13 @@ public class PhysicsBodyTests
         Assert.True(Vector3.Distance(b.Size, new Vector3(1, 1, 3)) < 1e-5f, $"size {b.Size}");
         Assert.True(world.Raycast(new Vector3(10, 1, 5), -Vector3.UnitZ, out var hit, 10f));
         Assert.InRange(hit.Distance, 3.49f, 3.51f);
+
+        var box = body.AddCollider(ColliderShape.Box);
+        box.Size = new Vector3(2, 1, 2);
+        box.SetLocalPose(new Vector3(0, 0, 4), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4));
+        var bb = box.Bounds;
+        Assert.True(Vector3.Distance(bb.Center, new Vector3(10, 0, 4)) < 1e-5f);
+        Assert.True(Vector3.Distance(bb.Extents, new Vector3(MathF.Sqrt(2), 0.5f, MathF.Sqrt(2))) < 1e-4f, $"extents {bb.Extents}");
     }
 }
 
