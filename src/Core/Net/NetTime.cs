@@ -67,7 +67,7 @@ public sealed class NetTime : LazySingleton<NetTime>
 
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
-        ConnectTimeout = NetTimeSettings.DefaultTimeout,
+        ConnectTimeout = TimeSpan.FromMinutes(1), // the request's own time-out is the one that counts
         AllowAutoRedirect = false,
         UseCookies = false,
     })
@@ -185,26 +185,4 @@ public sealed class NetTime : LazySingleton<NetTime>
         HttpRequestException h when h.InnerException is { } inner => $"{h.Message} ({inner.Message})",
         _ => e.Message,
     };
-}
-
-/// <summary>The timed rewards' common face: available or not, and the reward when it is.</summary>
-public interface ITimeReward : IPersistent
-{
-    bool IsAvailable { get; }
-    bool TryGetReward(out ConfRewardItem? reward);
-}
-
-/// <summary>The timed reward that is never available, registered in place of a switched-off one.</summary>
-public sealed class NullTimeReward : ITimeReward
-{
-    public bool IsAvailable => false;
-
-    public bool TryGetReward(out ConfRewardItem? reward)
-    {
-        reward = null;
-        return false;
-    }
-
-    public void Load(DataGame data) { }
-    public void Save(DataGame data) { }
 }
