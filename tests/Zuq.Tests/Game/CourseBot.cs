@@ -1,0 +1,123 @@
+using Ormsand.Zuq;
+using Ormsand.Zuq.Levels;
+using Ormsand.Zuq.Player;
+using Zuq.Engine;
+using Zuq.Engine.Headless;
+
+namespace Zuq.Tests.Game;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GameCollection
+{
+    public const string Name = "Game (shared links)";
+}
+
+/// <summary>A headless engine with one course loaded and the game's links pointed at it.</summary>
+internal sealed class CourseRig : IDisposable
+{
+    public readonly EngineHost Host;
+    public readonly List<string> Errors = new();
+    public CourseLevel Level = null!;
+    public bool TapNow;
+
+    public CourseRig()
+    {
+        Host = new EngineHost(new HeadlessBackend(HeadlessBackend.DefaultStep),
+            new EngineOptions { DataDir = Path.Combine(Path.GetTempPath(), "zuq-game-" + Guid.NewGuid().ToString("N")) });
+        Host.MakeCurrent();
+        Host.CallbackFailed += (c, e) => Errors.Add($"{c}: {e}");
+        TapInput.SetSource(() => TapNow, () => false);
+        GameLinks.SetLevelSource(() => Level);
+    }
+
+    public static IReadOnlyList<string> ShippedLevels()
+    {
+        using var rig = new CourseRig();
+        return LevelBuilder.RegisterFolder(rig.Host.Resources, LevelBuilder.DefaultFolder);
+    }
+
+    public CourseLevel Load(string name)
+    {
+        LevelBuilder.RegisterFolder(Host.Resources, LevelBuilder.DefaultFolder);
+        return Spawn(Host.Resources.Load<SceneObject>($"{LevelBuilder.Folder}/{name}")!);
+    }
+
+    public CourseLevel Spawn(SceneObject template)
+    {
+        var o = SceneObject.Instantiate(template);
+        Level = o.GetComponent<CourseLevel>()!;
+        Host.RunFrames(1);
+        Level.Init();
+        Host.RunFrames(2);
+        Level.Play();
+        Host.RunFrames(2);
+        return Level;
+    }
+
+    public CharacterMovement Movement => Level.Character!.Movement!;
+
+    public void Frame(bool tap = false)
+    {
+        TapNow = tap;
+        Host.Frame();
+        TapNow = false;
+    }
+
+    /// <summary>Taps once the character stands still after each landing; gives up after <paramref name="seconds"/>.</summary>
+    public CourseResult PlayPatiently(float seconds = 90f)
+    {
+        int frames = (int)(seconds * 60);
+        int still = 0;
+        for (int i = 0; i < frames && !Level.IsEnded; i++)
+        {
+            var m = Movement;
+            bool settling = !m.InJump && m.Body!.Velocity.Length() < 0.3f;
+            still = settling ? still + 1 : 0;
+            Frame(tap: still >= 40);
+        }
+        return Level.Result;
+    }
+
+    /// <summary>Taps on every frame: each jump starts the moment the last one touches down.</summary>
+    public CourseResult PlayHastily(float seconds = 30f)
+    {
+        int frames = (int)(seconds * 60);
+        for (int i = 0; i < frames && !Level.IsEnded; i++) Frame(tap: true);
+        return Level.Result;
+    }
+
+    public void Dispose()
+    {
+        TapInput.Reset();
+        GameLinks.SetLevelSource(static () => null);
+        Host.Dispose();
+    }
+}
+
+[Collection(GameCollection.Name)]
+public sealed class CourseBotTests
+{
+    public static TheoryData<string> Levels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var n in CourseRig.ShippedLevels()) data.Add(n);
+        return data;
+    }
+
+    [Fact]
+    public void At_least_twelve_levels_ship()
+    {
+        Assert.True(CourseRig.ShippedLevels().Count >= 12);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Patient_bot_wins_every_level(string level)
+    {
+        using var rig = new CourseRig();
+        rig.Load(level);
+        var result = rig.PlayPatiently();
+        Assert.True(result == CourseResult.Win, $"{level}: {result} at {rig.Movement.Transform.Position}");
+        Assert.Empty(rig.Errors);
+    }
+}
