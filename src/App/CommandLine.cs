@@ -14,6 +14,8 @@ public sealed record AppOptions
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public long? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>Draw the frame-time benchmark scene for this many frames, uncapped, and print the times.</summary>
+    public long? BenchFrames { get; init; }
     public string? DataDir { get; init; }
     public bool ShowHelp { get; init; }
     public bool ShowVersion { get; init; }
@@ -35,6 +37,7 @@ public static class CommandLine
           --headless            no window and no sound; fixed 1/60 s frame step
           --frames N            quit after N frames
           --screenshot PATH     write a PNG of the last frame before quitting
+          --bench-frames N      draw the benchmark scene N frames uncapped; print frame times
           --data-dir DIR        keep saves and preferences in DIR
           --version             print the version and exit
           --help                print this list and exit
@@ -78,6 +81,15 @@ public static class CommandLine
                     if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n < 1)
                         return Fail($"--frames: '{v}' is not a whole number of at least 1");
                     o = o with { Frames = n };
+                    break;
+                }
+                case "--bench-frames":
+                {
+                    var v = Next();
+                    if (v is null) return Fail("--bench-frames needs a number");
+                    if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n < 10 || n > 1_000_000)
+                        return Fail($"--bench-frames: '{v}' is not a whole number from 10 to 1000000");
+                    o = o with { BenchFrames = n };
                     break;
                 }
                 case "--screenshot":

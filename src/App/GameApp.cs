@@ -13,9 +13,20 @@ public static class GameApp
     public static int Run(AppOptions options)
     {
         var engineOptions = new EngineOptions { DataDir = options.DataDir };
+        if (options.Headless && options.BenchFrames is long headlessFrames)
+        {
+            using var host = new EngineHost(new HeadlessBackend(HeadlessStep, 540, 960), engineOptions);
+            return BenchScene.Run(host, headlessFrames);
+        }
         if (options.Headless)
             return RunWith(new EngineHost(new HeadlessBackend(HeadlessStep), engineOptions), options);
-        var window = new RaylibBackend(new WindowSettings("Zuq", options.Width, options.Height, options.Mode == WindowMode.Fullscreen));
+        var window = new RaylibBackend(new WindowSettings("Zuq", options.Width, options.Height, options.Mode == WindowMode.Fullscreen,
+            Audio: options.BenchFrames is null, Uncapped: options.BenchFrames is not null));
+        if (options.BenchFrames is long frames)
+        {
+            using var host = new EngineHost(window, engineOptions);
+            return BenchScene.Run(host, frames);
+        }
         return RunWith(new EngineHost(window, engineOptions), options, window);
     }
 

@@ -3,7 +3,8 @@ using static Raylib_cs.Raylib;
 
 namespace Zuq.Engine.Raylib;
 
-public sealed record WindowSettings(string Title, int Width, int Height, bool Fullscreen, bool Audio = true);
+/// <summary>The window to open; <paramref name="Uncapped"/> draws as fast as it can (no vsync, no frame cap) for measuring.</summary>
+public sealed record WindowSettings(string Title, int Width, int Height, bool Fullscreen, bool Audio = true, bool Uncapped = false);
 
 /// <summary>
 /// The windowed backend: one resizable Raylib window paced at 60 fps, its events, its clock, drawing,
@@ -20,11 +21,11 @@ public sealed class RaylibBackend : IEngineBackend, IInputBackend, IAudioBackend
     public RaylibBackend(WindowSettings settings)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (settings.Uncapped ? 0 : ConfigFlags.VSyncHint));
         InitWindow(settings.Width, settings.Height, settings.Title);
         if (settings.Fullscreen) ToggleFullscreen();
         SetExitKey(KeyboardKey.Null);
-        SetTargetFPS(60);
+        SetTargetFPS(settings.Uncapped ? 0 : 60);
         _renderer = new RaylibRenderer();
         if (settings.Audio) _audio = new RaylibAudio();
     }

@@ -37,6 +37,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         return s != 0 ? s : b.Depth.CompareTo(a.Depth);
     };
     private readonly Vector2[] _poly = new Vector2[40];
+    private bool _lastUnlit, _lastTextured;
+    private readonly MeshBatch _batch = new();
     private readonly Shader _shader;
     private readonly bool _lit;
     private RlMaterial _material;
@@ -50,7 +52,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     // Texts as native UTF-8, kept between frames so drawing an unchanged text allocates nothing.
     private readonly Dictionary<string, IntPtr> _utf8 = new(StringComparer.Ordinal);
     private readonly Zuq.Engine.Mesh _blobMesh = BuildBlobMesh();
-    private readonly Material _blobMaterial = new("Unlit/Transparent") { Color = Zuq.Engine.Color.Black };
     private readonly Material _spriteMaterial = new("Unlit/Transparent");
 
     public RaylibRenderer()
@@ -189,6 +190,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             _lightRange[n] = MathF.Max(1e-3f, l.Range);
             n++;
         }
+        SetShaderValue(_shader, _locUnlit, 0, ShaderUniformDataType.Int);
+        SetShaderValue(_shader, _locTextured, 0, ShaderUniformDataType.Int);
+        _lastUnlit = _lastTextured = false;
         var amb = view.AmbientLight;
         SetShaderValue(_shader, _locAmbient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _locCount, n, ShaderUniformDataType.Int);
@@ -233,6 +237,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
                 if (r.Mesh is null || !r.Visible || !cam.DrawsLayer(r.SceneObject.Layer)) continue;
                 var mat = r.SharedMaterial;
                 if (mat.IsTransparent) { _blended.Add((r, Vector3.Dot(r.Transform.Position - camPos, camFwd))); continue; }
+                if (_lit && mat.MainTexture is null && !mat.IsUnlit && MeshBatch.Fits(r.Mesh)) { Batch(r.Mesh, r.Transform.LocalToWorldMatrix, mat.Color); continue; }
                 DrawMeshWith(r.Mesh, mat, mat.Color, r.Transform.LocalToWorldMatrix);
             }
             for (int i = 0; i < view.SkinnedMeshRenderers.Count; i++)
@@ -243,6 +248,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
                 {
                     if (s.PartMatrix(p) is not { } m) continue;
                     var mat = s.Parts[p].Material ?? s.SharedMaterial;
+                    if (_lit && mat.MainTexture is null && !mat.IsUnlit && !mat.IsTransparent && MeshBatch.Fits(s.Parts[p].Mesh)) { Batch(s.Parts[p].Mesh, m, mat.Color); continue; }
                     DrawMeshWith(s.Parts[p].Mesh, mat, mat.Color, m);
                 }
             }
@@ -258,13 +264,23 @@ internal sealed unsafe class RaylibRenderer : IRenderer
                     DrawMeshWith(Zuq.Engine.Mesh.Cube, c.A < 0.999f ? mat : null, c, m);
                 }
             }
+            FlushBatch();
             // Blob shadows: dark soft discs, blended, not writing depth so they never hide each other.
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var b in view.BlobShadows)
+            if (view.BlobShadows.Count > 0)
             {
-                var m = Matrix4x4.CreateScale(b.Radius, 1, b.Radius) * Matrix4x4.CreateTranslation(b.Center);
-                DrawMeshWith(_blobMesh, _blobMaterial, Zuq.Engine.Color.Black.WithAlpha(b.Alpha), m);
+                if (_lit)
+                {
+                    SetShaderValue(_shader, _locUnlit, 1, ShaderUniformDataType.Int);
+                    _lastUnlit = true;
+                }
+                foreach (var b in view.BlobShadows)
+                {
+                    var m = Matrix4x4.CreateScale(b.Radius, 1, b.Radius) * Matrix4x4.CreateTranslation(b.Center);
+                    _batch.Add(_blobMesh, m, Zuq.Engine.Color.Black.WithAlpha(b.Alpha), _material);
+                }
+                FlushBatch();
             }
             for (int i = 0; i < view.SpriteRenderers.Count; i++)
             {
@@ -287,6 +303,28 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         }
     }
 
+    private void Batch(Zuq.Engine.Mesh mesh, Matrix4x4 world, Zuq.Engine.Color color)
+    {
+        if (_lastUnlit || _lastTextured)
+        {
+            // The batch draws lit and untextured: settle the switches before anything is gathered.
+            _batch.Flush(_material);
+            SetShaderValue(_shader, _locUnlit, 0, ShaderUniformDataType.Int);
+            SetShaderValue(_shader, _locTextured, 0, ShaderUniformDataType.Int);
+            _lastUnlit = _lastTextured = false;
+        }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
+        _batch.Add(mesh, world, color, _material);
+    }
+
+    private void FlushBatch()
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
+        _batch.Flush(_material);
+    }
+
+    private static RlTexture DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
     private void DrawSprite(SpriteRenderer s)
     {
         var sp = s.Sprite!;
@@ -305,13 +343,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         var tex = mat?.MainTexture;
         RlTexture rlTex = default;
         bool textured = tex is not null && TryGetTexture(tex, out rlTex);
-        if (_lit)
+        if (_lit && (unlit != _lastUnlit || textured != _lastTextured))
         {
+            // Uniform changes cost a shader switch each on the software renderer: only when they change.
             SetShaderValue(_shader, _locUnlit, unlit ? 1 : 0, ShaderUniformDataType.Int);
             SetShaderValue(_shader, _locTextured, textured ? 1 : 0, ShaderUniformDataType.Int);
+            _lastUnlit = unlit;
+            _lastTextured = textured;
         }
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = textured ? rlTex : new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = textured ? rlTex : DefaultTexture;
         if (flipped) Rlgl.DisableBackfaceCulling();
         // Row-vector model matrix conjugated by the mirror, transposed into Raylib's layout.
         DrawMesh(rl, _material, Matrix4x4.Transpose(Mirror * world * Mirror));
@@ -627,6 +668,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
 
     internal void Unload()
     {
+        _batch.Dispose();
         foreach (var (m, _) in _meshes.Values)
             if (m.VertexCount > 0) UnloadMesh(m);
         _meshes.Clear();

@@ -73,9 +73,10 @@ public sealed class Mesh
         {
             PrimitiveType.Cube => PrimitiveMeshes.BuildCube(),
             PrimitiveType.Plane => PrimitiveMeshes.BuildPlane(10f),
-            PrimitiveType.Sphere => PrimitiveMeshes.BuildSphere(0.5f, 24, 16),
-            PrimitiveType.Capsule => PrimitiveMeshes.BuildCapsule(0.5f, 2f, 24, 8),
-            PrimitiveType.Cylinder => PrimitiveMeshes.BuildCylinder(0.5f, 2f, 24),
+            // Smooth normals hide the facets; fewer triangles keep the software renderer fast.
+            PrimitiveType.Sphere => PrimitiveMeshes.BuildSphere(0.5f, 18, 12),
+            PrimitiveType.Capsule => PrimitiveMeshes.BuildCapsule(0.5f, 2f, 18, 5),
+            PrimitiveType.Cylinder => PrimitiveMeshes.BuildCylinder(0.5f, 2f, 20),
             PrimitiveType.Quad => PrimitiveMeshes.BuildQuad(),
             _ => throw new ArgumentOutOfRangeException(nameof(type)),
         };
