@@ -59,6 +59,34 @@ public static class Tweening
     public static Tweener<Vector3> DoLocalMove(this Transform t, Vector3 end, float duration) =>
         TweenManager.Current.To(() => t.LocalPosition, v => t.LocalPosition = v, end, duration).SetTarget(t);
 
+    /// <summary>Moves one world axis (0 X, 1 Y, 2 Z) to <paramref name="end"/>, leaving the other two to whatever else moves them.</summary>
+    public static Tweener<float> DoMoveAxis(this Transform t, int axis, float end, float duration) =>
+        AxisTween(() => t.Position, v => t.Position = v, axis, end, duration).SetTarget(t);
+
+    /// <summary>Moves one local axis (0 X, 1 Y, 2 Z) to <paramref name="end"/>.</summary>
+    public static Tweener<float> DoLocalMoveAxis(this Transform t, int axis, float end, float duration) =>
+        AxisTween(() => t.LocalPosition, v => t.LocalPosition = v, axis, end, duration).SetTarget(t);
+
+    public static Tweener<float> DoMoveX(this Transform t, float end, float duration) => t.DoMoveAxis(0, end, duration);
+    public static Tweener<float> DoMoveY(this Transform t, float end, float duration) => t.DoMoveAxis(1, end, duration);
+    public static Tweener<float> DoMoveZ(this Transform t, float end, float duration) => t.DoMoveAxis(2, end, duration);
+    public static Tweener<float> DoLocalMoveX(this Transform t, float end, float duration) => t.DoLocalMoveAxis(0, end, duration);
+    public static Tweener<float> DoLocalMoveY(this Transform t, float end, float duration) => t.DoLocalMoveAxis(1, end, duration);
+    public static Tweener<float> DoLocalMoveZ(this Transform t, float end, float duration) => t.DoLocalMoveAxis(2, end, duration);
+
+    private static Tweener<float> AxisTween(Func<Vector3> get, Action<Vector3> set, int axis, float end, float duration)
+    {
+        if ((uint)axis > 2) throw new ArgumentOutOfRangeException(nameof(axis), axis, "An axis is 0 (X), 1 (Y) or 2 (Z).");
+        return TweenManager.Current.To(
+            () => axis switch { 0 => get().X, 1 => get().Y, _ => get().Z },
+            v =>
+            {
+                var p = get();
+                set(axis switch { 0 => p with { X = v }, 1 => p with { Y = v }, _ => p with { Z = v } });
+            },
+            end, duration);
+    }
+
     /// <summary>Moves the world position by <paramref name="by"/>, adding up with other blendable moves of the same transform.</summary>
     public static Tweener<Vector3> DoBlendableMoveBy(this Transform t, Vector3 by, float duration) =>
         TweenManager.Current.To(() => t.Position, v => t.Position = v, by, duration).SetBlendable().SetTarget(t);

@@ -27,6 +27,21 @@ public class TweenShortcutTests
     }
 
     [Fact]
+    public void Single_axis_moves_leave_the_other_axes_to_others()
+    {
+        using var e = new TestEngine(step: 0.0625);
+        var o = new SceneObject("View");
+        o.Transform.LocalPosition = new Vector3(1, 2, 3);
+        o.Transform.DoLocalMoveY(0f, 0.5f).SetEase(Ease.Linear);
+        o.Transform.DoMoveX(5f, 0.5f).SetEase(Ease.Linear);
+        e.Frames(4);
+        o.Transform.LocalPosition = o.Transform.LocalPosition with { Z = 9 };
+        e.Frames(4);
+        Assert.Equal(new Vector3(5, 0, 9), o.Transform.LocalPosition);
+        Assert.Throws<ArgumentOutOfRangeException>(() => o.Transform.DoMoveAxis(3, 0f, 1f));
+    }
+
+    [Fact]
     public void Linked_tween_dies_with_its_object()
     {
         using var e = new TestEngine(step: 0.0625);
