@@ -21,6 +21,7 @@ public class CommandLineTests
     [InlineData(new[] { "--frames", "300" }, "Frames", "300")]
     [InlineData(new[] { "--screenshot", "/tmp/a b/shot.png" }, "ScreenshotPath", "/tmp/a b/shot.png")]
     [InlineData(new[] { "--data-dir", "d" }, "DataDir", "d")]
+    [InlineData(new[] { "--bench-frames", "500" }, "BenchFrames", "500")]
     [InlineData(new[] { "--version" }, "ShowVersion", "True")]
     [InlineData(new[] { "--help" }, "ShowHelp", "True")]
     public void EachOption_SetsItsValue(string[] args, string what, string expected)
@@ -34,6 +35,7 @@ public class CommandLineTests
             "Size" => $"{o.Width}x{o.Height}",
             "Headless" => o.Headless.ToString(),
             "Frames" => o.Frames.ToString()!,
+            "BenchFrames" => o.BenchFrames.ToString()!,
             "ScreenshotPath" => o.ScreenshotPath!,
             "DataDir" => o.DataDir!,
             "ShowVersion" => o.ShowVersion.ToString(),
@@ -54,6 +56,8 @@ public class CommandLineTests
     [InlineData(new[] { "--frames", "1.5" }, "not a whole number")]
     [InlineData(new[] { "--frames", "ten" }, "not a whole number")]
     [InlineData(new[] { "--screenshot" }, "--screenshot needs")]
+    [InlineData(new[] { "--bench-frames" }, "--bench-frames needs")]
+    [InlineData(new[] { "--bench-frames", "3" }, "from 10 to 1000000")]
     [InlineData(new[] { "--data-dir" }, "--data-dir needs")]
     [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "cannot be used with --headless")]
     public void BadInput_IsRefusedWithAReason(string[] args, string fragment)

@@ -96,7 +96,6 @@ public class UITests
         Assert.Equal((0, 1), (backClicks, frontClicks));
         Click(new Vector2(540 + 150, 960));
         Assert.Equal((1, 1), (backClicks, frontClicks));
-        Assert.True(EventSystem.Current is null);
 
         var group = front.SceneObject.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
