@@ -17,7 +17,7 @@ internal sealed class TestEngine : IDisposable
     {
         DataDir = Path.Combine(Path.GetTempPath(), "zuq-test-" + Guid.NewGuid().ToString("N"));
         Backend = new HeadlessBackend(step);
-        Host = new EngineHost(Backend, options ?? new EngineOptions { DataDir = DataDir });
+        Host = new EngineHost(Backend, options ?? new EngineOptions { DataDir = DataDir, ContentRoot = Path.Combine(DataDir, "content") });
         Host.CallbackFailed += (_, e) => Errors.Add(e);
     }
 
