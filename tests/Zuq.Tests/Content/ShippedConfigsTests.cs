@@ -7,16 +7,8 @@ namespace Zuq.Tests.Content;
 /// <summary>The game's shipped config bundle: built from content/configs and holding every record the game fetches.</summary>
 public class ShippedConfigsTests
 {
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Zuq.slnx")))
-            dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("Zuq.slnx not found above " + AppContext.BaseDirectory);
-    }
-
-    private static string Sources => Path.Combine(RepoRoot(), "content", "configs");
-    private static string Shipped => Path.Combine(RepoRoot(), "content", "resources", "ext_config", "configs", "packed_bundle");
+    private static string Sources => RepoPaths.Of("content", "configs");
+    private static string Shipped => Path.Combine(RepoPaths.ShippedContent, "ext_config", "configs", "packed_bundle");
 
     private static Configs LoadShipped()
     {

@@ -5,16 +5,8 @@ namespace Zuq.Tests.Script;
 
 public class AsmShippedBundleTests
 {
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Zuq.slnx")))
-            dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("Zuq.slnx not found above " + AppContext.BaseDirectory);
-    }
-
-    private static string Scripts => Path.Combine(RepoRoot(), "content", "scripts");
-    private static string Shipped => Path.Combine(RepoRoot(), "content", "resources", "ext_config", "drosk");
+    private static string Scripts => RepoPaths.Of("content", "scripts");
+    private static string Shipped => Path.Combine(RepoPaths.ShippedContent, "ext_config", "drosk");
 
     [Fact]
     public void ShippedBundleIsBuiltFromTheCurrentSources()

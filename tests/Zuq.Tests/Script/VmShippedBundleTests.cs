@@ -4,13 +4,7 @@ namespace Zuq.Tests.Script;
 
 public class VmShippedBundleTests
 {
-    static string Shipped()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Zuq.slnx")))
-            dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "content", "resources", "ext_config", "drosk");
-    }
+    static string Shipped() => Path.Combine(RepoPaths.ShippedContent, "ext_config", "drosk");
 
     // The start-up sequence: one registry, the loader over the bundle bytes, the machine over both.
     [Fact]
