@@ -28,10 +28,14 @@ public static partial class Extensions
         var old = stack[idx];
         if (old != null)
         {
-            for (int i = 0; i < old._refs; ++i)
+            // Plain numbers and texts carry no counted payload: nothing moves between holders.
+            if (old._obj is IValRefcounted || v._obj is IValRefcounted)
             {
-                v.RefMod(RefOp.USR_INC);
-                old.RefMod(RefOp.USR_DEC);
+                for (int i = 0; i < old._refs; ++i)
+                {
+                    v.RefMod(RefOp.USR_INC);
+                    old.RefMod(RefOp.USR_DEC);
+                }
             }
             old.ValueCopyFrom(v);
         }

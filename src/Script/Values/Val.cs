@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using System.Text;
 
@@ -156,9 +157,23 @@ public sealed class Val
         return v;
     }
 
-    public void Retain() => RefMod(RefOp.INC | RefOp.USR_INC);
+    // The two common moves, spelled out: values move on and off stacks all the time.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Retain()
+    {
+        if (_obj is IValRefcounted rc)
+            rc.Retain();
+        RefCount.Retain(ref _refs);
+    }
 
-    public void Release() => RefMod(RefOp.DEC | RefOp.USR_DEC);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Release()
+    {
+        if (_obj is IValRefcounted rc)
+            rc.Release();
+        if (RefCount.Release(ref _refs))
+            Del(this);
+    }
 
     public void RefMod(RefOp op)
     {

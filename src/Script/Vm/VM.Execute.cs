@@ -55,12 +55,50 @@ public partial class VM
                     switch ((Opcodes)op)
                     {
                         case Opcodes.Constant:
-                            stack.Push(frame.constants![(int)Decode24(code, ref pc)].ToVal(this));
+                            stack.Push(frame.constants![(code[++pc] | code[++pc] << 8 | code[++pc] << 16)].ToVal(this));
                             break;
-                        case Opcodes.Add:
                         case Opcodes.Sub:
-                        case Opcodes.Div:
+                        {
+                            var b = stack.Pop();
+                            var a = stack.Pop();
+                            stack.Push(FltResult(a, b, a._num - b._num));
+                            break;
+                        }
                         case Opcodes.Mul:
+                        {
+                            var b = stack.Pop();
+                            var a = stack.Pop();
+                            stack.Push(FltResult(a, b, a._num * b._num));
+                            break;
+                        }
+                        case Opcodes.LT:
+                        {
+                            var b = stack.Pop();
+                            var a = stack.Pop();
+                            bool t = a._num < b._num;
+                            if (!once && TryFuseJumpZ(code, ref pc, max, t, a, b))
+                                break;
+                            stack.Push(BoolResult(a, b, t));
+                            break;
+                        }
+                        case Opcodes.GT:
+                        {
+                            var b = stack.Pop();
+                            var a = stack.Pop();
+                            bool t = a._num > b._num;
+                            if (!once && TryFuseJumpZ(code, ref pc, max, t, a, b))
+                                break;
+                            stack.Push(BoolResult(a, b, t));
+                            break;
+                        }
+                        case Opcodes.Add:
+                        {
+                            var b = stack.Pop();
+                            var a = stack.Pop();
+                            stack.Push(AddResult(a, b));
+                            break;
+                        }
+                        case Opcodes.Div:
                         case Opcodes.Mod:
                         case Opcodes.BitOr:
                         case Opcodes.BitAnd:
@@ -68,9 +106,7 @@ public partial class VM
                         case Opcodes.Or:
                         case Opcodes.Equal:
                         case Opcodes.NotEqual:
-                        case Opcodes.LT:
                         case Opcodes.LTE:
-                        case Opcodes.GT:
                         case Opcodes.GTE:
                             ExecuteBinaryOp((Opcodes)op, frame);
                             break;
@@ -80,7 +116,7 @@ public partial class VM
                             break;
                         case Opcodes.SetVar:
                         {
-                            int l = (int)Decode8(code, ref pc);
+                            int l = code[++pc];
                             var v = stack.Pop();
                             locals.Assign(this, l, v);
                             if (l >= locals.head)
@@ -91,21 +127,21 @@ public partial class VM
                         case Opcodes.GetVar:
                         case Opcodes.GetFuncFromVar:
                         {
-                            var v = locals.storage[(int)Decode8(code, ref pc)];
+                            var v = locals.storage[code[++pc]];
                             v.Retain();
                             stack.Push(v);
                             break;
                         }
                         case Opcodes.DeclVar:
                         {
-                            int l = (int)Decode8(code, ref pc);
-                            var t = frame.constants![(int)Decode24(code, ref pc)].itype.Get();
+                            int l = code[++pc];
+                            var t = frame.constants![(code[++pc] | code[++pc] << 8 | code[++pc] << 16)].itype.Get();
                             frame.SetLocal(l, MakeDefaultVal(t));
                             break;
                         }
                         case Opcodes.ArgVar:
                         {
-                            int l = (int)Decode8(code, ref pc);
+                            int l = code[++pc];
                             var v = stack.Pop();
                             // A value only the stack held can become the local itself: nobody can tell it apart
                             // from a copy.
@@ -119,24 +155,24 @@ public partial class VM
                             break;
                         }
                         case Opcodes.ArgRef:
-                            frame.SetLocal((int)Decode8(code, ref pc), stack.Pop());
+                            frame.SetLocal(code[++pc], stack.Pop());
                             break;
                         case Opcodes.SetGVar:
-                            SetGlobal(frame.module!, (int)Decode24(code, ref pc), stack);
+                            SetGlobal(frame.module!, (code[++pc] | code[++pc] << 8 | code[++pc] << 16), stack);
                             break;
                         case Opcodes.GetGVar:
-                            stack.PushRetain(frame.module!.gvars.storage[(int)Decode24(code, ref pc)]);
+                            stack.PushRetain(frame.module!.gvars.storage[(code[++pc] | code[++pc] << 8 | code[++pc] << 16)]);
                             break;
                         case Opcodes.SetGVarImported:
                         {
-                            var m = modules[frame.constants![(int)Decode24(code, ref pc)].str];
-                            SetGlobal(m, (int)Decode24(code, ref pc), stack);
+                            var m = modules[frame.constants![(code[++pc] | code[++pc] << 8 | code[++pc] << 16)].str];
+                            SetGlobal(m, (code[++pc] | code[++pc] << 8 | code[++pc] << 16), stack);
                             break;
                         }
                         case Opcodes.GetGVarImported:
                         {
-                            var m = modules[frame.constants![(int)Decode24(code, ref pc)].str];
-                            stack.PushRetain(m.gvars.storage[(int)Decode24(code, ref pc)]);
+                            var m = modules[frame.constants![(code[++pc] | code[++pc] << 8 | code[++pc] << 16)].str];
+                            stack.PushRetain(m.gvars.storage[(code[++pc] | code[++pc] << 8 | code[++pc] << 16)]);
                             break;
                         }
                         case Opcodes.Return:
@@ -149,7 +185,7 @@ public partial class VM
                             goto ctx_changed;
                         case Opcodes.ReturnVal:
                         {
-                            int c = (int)Decode8(code, ref pc);
+                            int c = code[++pc];
                             var ostack = frame.origin!.stack;
                             for (int i = c; i >= 1; --i)
                                 ostack.Push(stack.storage[stack.head - i]);
@@ -166,13 +202,13 @@ public partial class VM
                         case Opcodes.Break:
                         case Opcodes.Continue:
                         {
-                            int off = (short)Decode16(code, ref pc);
+                            int off = (short)(code[++pc] | code[++pc] << 8);
                             pc += off;
                             break;
                         }
                         case Opcodes.JumpZ:
                         {
-                            int off = (int)Decode16(code, ref pc);
+                            int off = (code[++pc] | code[++pc] << 8);
                             var v = stack.Pop();
                             bool t = v._num == 1.0;
                             v.Release();
@@ -182,14 +218,14 @@ public partial class VM
                         }
                         case Opcodes.JumpPeekZ:
                         {
-                            int off = (int)Decode16(code, ref pc);
+                            int off = (code[++pc] | code[++pc] << 8);
                             if (stack.storage[stack.head - 1]._num != 1.0)
                                 pc += off;
                             break;
                         }
                         case Opcodes.JumpPeekNZ:
                         {
-                            int off = (int)Decode16(code, ref pc);
+                            int off = (code[++pc] | code[++pc] << 8);
                             if (stack.storage[stack.head - 1]._num == 1.0)
                                 pc += off;
                             break;
@@ -199,8 +235,8 @@ public partial class VM
                             break;
                         case Opcodes.Call:
                         {
-                            int fip = (int)Decode24(code, ref pc);
-                            uint bits = Decode32(code, ref pc);
+                            int fip = (code[++pc] | code[++pc] << 8 | code[++pc] << 16);
+                            uint bits = (uint)(code[++pc] | code[++pc] << 8 | code[++pc] << 16 | code[++pc] << 24);
                             var g = Frame.New(this);
                             g.Init(frame, fip);
                             ip = pc;
@@ -210,8 +246,8 @@ public partial class VM
                         }
                         case Opcodes.CallFunc:
                         {
-                            var fs = (FuncSymbolScript)frame.constants![(int)Decode24(code, ref pc)].inamed.Get()!;
-                            uint bits = Decode32(code, ref pc);
+                            var fs = (FuncSymbolScript)frame.constants![(code[++pc] | code[++pc] << 8 | code[++pc] << 16)].inamed.Get()!;
+                            uint bits = (uint)(code[++pc] | code[++pc] << 8 | code[++pc] << 16 | code[++pc] << 24);
                             var g = Frame.New(this);
                             g.Init(frame.fb, frame, fs._module!, fs.ip_addr);
                             ip = pc;
@@ -223,10 +259,10 @@ public partial class VM
                         case Opcodes.CallMethodIface:
                         case Opcodes.CallMethodVirt:
                         {
-                            int mi = (int)Decode16(code, ref pc);
+                            int mi = (code[++pc] | code[++pc] << 8);
                             InterfaceSymbol? iface = op == (byte)Opcodes.CallMethodIface
-                                ? (InterfaceSymbol)frame.constants![(int)Decode24(code, ref pc)].itype.Get()! : null;
-                            uint bits = Decode32(code, ref pc);
+                                ? (InterfaceSymbol)frame.constants![(code[++pc] | code[++pc] << 8 | code[++pc] << 16)].itype.Get()! : null;
+                            uint bits = (uint)(code[++pc] | code[++pc] << 8 | code[++pc] << 16 | code[++pc] << 24);
                             int ri = stack.head - 1 - (int)(bits & FuncArgsInfo.ARGS_NUM_MASK);
                             var recv = stack.storage[ri];
                             stack.RemoveAt(ri);
@@ -249,15 +285,15 @@ public partial class VM
                             uint bits;
                             if (op == (byte)Opcodes.CallNative)
                             {
-                                native = (FuncSymbolNative)types.gindex[(int)Decode24(code, ref pc)];
-                                bits = Decode32(code, ref pc);
+                                native = (FuncSymbolNative)types.gindex[(code[++pc] | code[++pc] << 8 | code[++pc] << 16)];
+                                bits = (uint)(code[++pc] | code[++pc] << 8 | code[++pc] << 16 | code[++pc] << 24);
                             }
                             else
                             {
-                                int mi = (int)Decode16(code, ref pc);
+                                int mi = (code[++pc] | code[++pc] << 8);
                                 InterfaceSymbol? iface = op == (byte)Opcodes.CallMethodIfaceNative
-                                    ? (InterfaceSymbol)frame.constants![(int)Decode24(code, ref pc)].itype.Get()! : null;
-                                bits = Decode32(code, ref pc);
+                                    ? (InterfaceSymbol)frame.constants![(code[++pc] | code[++pc] << 8 | code[++pc] << 16)].itype.Get()! : null;
+                                bits = (uint)(code[++pc] | code[++pc] << 8 | code[++pc] << 16 | code[++pc] << 24);
                                 var recv = stack.storage[stack.head - 1 - (int)(bits & FuncArgsInfo.ARGS_NUM_MASK)];
                                 native = (FuncSymbolNative)FindMethod((Opcodes)op, (ClassSymbol)recv.type!, mi, iface);
                             }
@@ -273,7 +309,7 @@ public partial class VM
                         }
                         case Opcodes.CallPtr:
                         {
-                            uint bits = Decode32(code, ref pc);
+                            uint bits = (uint)(code[++pc] | code[++pc] << 8 | code[++pc] << 16 | code[++pc] << 24);
                             var fv = stack.Pop();
                             var p = (FuncPtr)fv._obj!;
                             if (p.native != null)
@@ -299,7 +335,7 @@ public partial class VM
                         }
                         case Opcodes.GetFunc:
                         {
-                            var fs = (FuncSymbolScript)frame.constants![(int)Decode24(code, ref pc)].inamed.Get()!;
+                            var fs = (FuncSymbolScript)frame.constants![(code[++pc] | code[++pc] << 8 | code[++pc] << 16)].inamed.Get()!;
                             var p = FuncPtr.New(this);
                             p.Init(fs._module, fs.ip_addr);
                             stack.Push(Val.NewObj(this, p, fs.signature));
@@ -307,7 +343,7 @@ public partial class VM
                         }
                         case Opcodes.GetFuncNative:
                         {
-                            var native = (FuncSymbolNative)types.gindex[(int)Decode24(code, ref pc)];
+                            var native = (FuncSymbolNative)types.gindex[(code[++pc] | code[++pc] << 8 | code[++pc] << 16)];
                             var p = FuncPtr.New(this);
                             p.Init(native);
                             stack.Push(Val.NewObj(this, p, native.signature));
@@ -315,26 +351,26 @@ public partial class VM
                         }
                         case Opcodes.LastArgToTop:
                         {
-                            uint bits = Decode32(code, ref pc);
+                            uint bits = (uint)(code[++pc] | code[++pc] << 8 | code[++pc] << 16 | code[++pc] << 24);
                             stack.MoveTo(stack.head - 1 - (int)(bits & FuncArgsInfo.ARGS_NUM_MASK), stack.head - 1);
                             break;
                         }
                         case Opcodes.GetAttr:
-                            HandleGetAttr(frame, (int)Decode16(code, ref pc));
+                            HandleGetAttr(frame, (code[++pc] | code[++pc] << 8));
                             break;
                         case Opcodes.RefAttr:
-                            HandleRefAttr(frame, (int)Decode16(code, ref pc));
+                            HandleRefAttr(frame, (code[++pc] | code[++pc] << 8));
                             break;
                         case Opcodes.SetAttr:
-                            HandleSetAttr(frame, (int)Decode16(code, ref pc), false);
+                            HandleSetAttr(frame, (code[++pc] | code[++pc] << 8), false);
                             break;
                         case Opcodes.SetAttrInplace:
-                            HandleSetAttr(frame, (int)Decode16(code, ref pc), true);
+                            HandleSetAttr(frame, (code[++pc] | code[++pc] << 8), true);
                             break;
                         case Opcodes.DefArg:
                         {
-                            int k = (int)Decode8(code, ref pc);
-                            int off = (int)Decode16(code, ref pc);
+                            int k = code[++pc];
+                            int off = (code[++pc] | code[++pc] << 8);
                             double d = locals.storage[locals.head - 1]._num;
                             uint w = d < 0 ? unchecked((uint)(int)d) : (uint)d;
                             if ((w & (1u << ((k + FuncArgsInfo.ARGS_NUM_BITS) & 31))) == 0)
@@ -343,21 +379,21 @@ public partial class VM
                         }
                         case Opcodes.TypeCast:
                         {
-                            var t = frame.constants![(int)Decode24(code, ref pc)].itype.Get();
-                            HandleTypeCast(frame, t, Decode8(code, ref pc) == 1);
+                            var t = frame.constants![(code[++pc] | code[++pc] << 8 | code[++pc] << 16)].itype.Get();
+                            HandleTypeCast(frame, t, (uint)code[++pc] == 1);
                             break;
                         }
                         case Opcodes.TypeAs:
-                            HandleTypeAs(frame, frame.constants![(int)Decode24(code, ref pc)].itype.Get());
+                            HandleTypeAs(frame, frame.constants![(code[++pc] | code[++pc] << 8 | code[++pc] << 16)].itype.Get());
                             break;
                         case Opcodes.TypeIs:
-                            HandleTypeIs(frame, frame.constants![(int)Decode24(code, ref pc)].itype.Get());
+                            HandleTypeIs(frame, frame.constants![(code[++pc] | code[++pc] << 8 | code[++pc] << 16)].itype.Get());
                             break;
                         case Opcodes.Typeof:
-                            stack.Push(Val.NewObj(this, frame.constants![(int)Decode24(code, ref pc)].itype.Get(), Types.ClassType));
+                            stack.Push(Val.NewObj(this, frame.constants![(code[++pc] | code[++pc] << 8 | code[++pc] << 16)].itype.Get(), Types.ClassType));
                             break;
                         case Opcodes.New:
-                            HandleNew(frame, frame.constants![(int)Decode24(code, ref pc)].itype.Get());
+                            HandleNew(frame, frame.constants![(code[++pc] | code[++pc] << 8 | code[++pc] << 16)].itype.Get());
                             break;
                         case Opcodes.Block:
                         {
@@ -373,7 +409,7 @@ public partial class VM
                         }
                         case Opcodes.Lambda:
                         {
-                            int size = (short)Decode16(code, ref pc);
+                            int size = (short)(code[++pc] | code[++pc] << 8);
                             var p = FuncPtr.New(this);
                             p.Init(frame, pc + 1);
                             stack.Push(Val.NewObj(this, p, Types.Any));
@@ -382,8 +418,8 @@ public partial class VM
                         }
                         case Opcodes.UseUpval:
                         {
-                            int l = (int)Decode8(code, ref pc);
-                            int u = (int)Decode8(code, ref pc);
+                            int l = code[++pc];
+                            int u = code[++pc];
                             var p = (FuncPtr)stack.storage[stack.head - 1]._obj!;
                             var v = locals.storage[l];
                             v.Retain();
@@ -397,17 +433,17 @@ public partial class VM
                         }
                         case Opcodes.InitFrame:
                         {
-                            int n = (int)Decode8(code, ref pc);
+                            int n = code[++pc];
                             var v = stack.Pop();
                             locals.head = n;
                             frame.SetLocal(n - 1, v);
                             break;
                         }
                         case Opcodes.Inc:
-                            locals.storage[(int)Decode8(code, ref pc)]._num += 1.0;
+                            locals.storage[code[++pc]]._num += 1.0;
                             break;
                         case Opcodes.Dec:
-                            locals.storage[(int)Decode8(code, ref pc)]._num -= 1.0;
+                            locals.storage[code[++pc]]._num -= 1.0;
                             break;
                         case Opcodes.ArrIdx:
                         case Opcodes.ArrIdxW:
@@ -707,6 +743,52 @@ public partial class VM
         return r;
     }
 
+    // A comparison followed by JumpZ in the same context is one step of the loop's: the test result goes
+    // straight into the jump instead of through a value that JumpZ would pop and release at once.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool TryFuseJumpZ(byte[] code, ref int pc, int max, bool t, Val a, Val b)
+    {
+        int next = pc + 1;
+        if (next > max || code[next] != (byte)Opcodes.JumpZ)
+            return false;
+        b.Release();
+        a.Release();
+        pc = next + 2;
+        if (!t)
+            pc += code[next + 1] | code[next + 2] << 8;
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    Val FltResult(Val a, Val b, double x)
+    {
+        var r = Result(a, b);
+        r.SetFlt(x);
+        return r;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    Val BoolResult(Val a, Val b, bool x)
+    {
+        var r = Result(a, b);
+        r.SetBool(x);
+        return r;
+    }
+
+    // Two strings (of the very same type object) join; anything else adds as numbers.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    Val AddResult(Val a, Val b)
+    {
+        if (ReferenceEquals(b.type, Types.String) && ReferenceEquals(a.type, b.type))
+        {
+            var r = Val.NewStr(this, (string?)a._obj + (string?)b._obj);
+            b.Release();
+            a.Release();
+            return r;
+        }
+        return FltResult(a, b, a._num + b._num);
+    }
+
     public void ExecuteBinaryOp(Opcodes op, Frame frm)
     {
         var stack = frm.stack;
@@ -718,31 +800,19 @@ public partial class VM
         switch (op)
         {
             case Opcodes.Add:
-                if (ReferenceEquals(b.type, Types.String) && ReferenceEquals(a.type, b.type))
-                {
-                    r = Val.NewStr(this, (string?)a._obj + (string?)b._obj);
-                    b.Release();
-                    a.Release();
-                    break;
-                }
-                r = Result(a, b);
-                r.SetFlt(x + y);
+                r = AddResult(a, b);
                 break;
             case Opcodes.Sub:
-                r = Result(a, b);
-                r.SetFlt(x - y);
+                r = FltResult(a, b, x - y);
                 break;
             case Opcodes.Div:
-                r = Result(a, b);
-                r.SetFlt(x / y);
+                r = FltResult(a, b, x / y);
                 break;
             case Opcodes.Mul:
-                r = Result(a, b);
-                r.SetFlt(x * y);
+                r = FltResult(a, b, x * y);
                 break;
             case Opcodes.Mod:
-                r = Result(a, b);
-                r.SetFlt(x % y);
+                r = FltResult(a, b, x % y);
                 break;
             case Opcodes.BitOr:
                 r = Result(a, b);
@@ -753,36 +823,28 @@ public partial class VM
                 r.SetNum((int)x & (int)y);
                 break;
             case Opcodes.And:
-                r = Result(a, b);
-                r.SetBool(x == 1.0 && y == 1.0);
+                r = BoolResult(a, b, x == 1.0 && y == 1.0);
                 break;
             case Opcodes.Or:
-                r = Result(a, b);
-                r.SetBool(x == 1.0 || y == 1.0);
+                r = BoolResult(a, b, x == 1.0 || y == 1.0);
                 break;
             case Opcodes.Equal:
             case Opcodes.NotEqual:
             {
-                bool eq = a.IsValueEqual(b) == (op == Opcodes.Equal);
-                r = Result(a, b);
-                r.SetBool(eq);
+                r = BoolResult(a, b, a.IsValueEqual(b) == (op == Opcodes.Equal));
                 break;
             }
             case Opcodes.LT:
-                r = Result(a, b);
-                r.SetBool(x < y);
+                r = BoolResult(a, b, x < y);
                 break;
             case Opcodes.LTE:
-                r = Result(a, b);
-                r.SetBool(x <= y);
+                r = BoolResult(a, b, x <= y);
                 break;
             case Opcodes.GT:
-                r = Result(a, b);
-                r.SetBool(x > y);
+                r = BoolResult(a, b, x > y);
                 break;
             case Opcodes.GTE:
-                r = Result(a, b);
-                r.SetBool(x >= y);
+                r = BoolResult(a, b, x >= y);
                 break;
             default:
                 throw new Exception("Not a binary operation: " + OpName((byte)op));

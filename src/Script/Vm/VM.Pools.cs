@@ -5,10 +5,55 @@ namespace drosk;
 
 public partial class VM
 {
+    /// <summary>
+    /// The free objects of a pool: a plain array stack (no versioning, no slot clearing), since values, frames
+    /// and coroutines go in and out of their pools on every few instructions.
+    /// </summary>
+    public sealed class FreeList<T>
+    {
+        T[] items = new T[16];
+        int count;
+
+        public int Count => count;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Push(T item)
+        {
+            var a = items;
+            if ((uint)count < (uint)a.Length)
+            {
+                a[count] = item;
+                ++count;
+                return;
+            }
+            Grow(item);
+        }
+
+        void Grow(T item)
+        {
+            Array.Resize(ref items, items.Length * 2);
+            items[count++] = item;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public T Pop() => items[--count];
+
+        public T Peek() => items[count - 1];
+
+        /// <summary>The free objects, the next one to be handed out first.</summary>
+        public T[] ToArray()
+        {
+            var r = new T[count];
+            for (int i = 0; i < count; ++i)
+                r[i] = items[count - 1 - i];
+            return r;
+        }
+    }
+
     /// <summary>A free list of reusable runtime objects with hit and miss counters.</summary>
     public class Pool<T>
     {
-        public readonly Stack<T> stack = new();
+        public readonly FreeList<T> stack = new();
         public int hit;
         public int miss;
 
