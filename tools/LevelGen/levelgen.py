@@ -16,8 +16,8 @@ COLORS = ["#8fb8de", "#9ad1b0", "#e8b99a", "#c3a8e0", "#9fd3d6", "#e6c36f",
 def course(n):
     rnd = random.Random(2000 + n)
     count = 4 + n                      # more platforms as the levels go on
-    rise = min(0.2 + 0.04 * n, 0.6)    # and bigger steps up and down
-    length = max(4.6 - 0.08 * n, 3.6)  # and shorter landings
+    rise = min(0.2 + 0.03 * n, 0.5)    # and bigger steps up and down
+    length = max(3.2 - 0.04 * n, 2.8)  # and shorter landings
     plats, coins, shoes, jumps, chairs, blocks = [], [], [], [], [], []
     top, z = 0.0, 0.0
     plats.append({"pos": [0, top - 0.5, 0.5], "size": [3, 1, 4]})
@@ -27,7 +27,7 @@ def course(n):
         dy = round(rnd.uniform(-rise, rise), 2) if i > 1 else 0.0
         top = round(top + dy, 2)
         land = stand + DIST
-        z0 = land - 0.6           # the landing point lies 0.6 m past the front edge
+        z0 = land - 0.7           # the landing point lies 0.7 m past the front edge
         z1 = z0 + length
         death_free = (n >= 3 and i % 4 == 2)
         plats.append({"pos": [0, round(top - 0.5, 2), round((z0 + z1) / 2, 2)],
@@ -40,7 +40,7 @@ def course(n):
         if n >= 5 and i == 3:
             blocks.append({"pos": [-1.0, round(top + 0.3, 2), round(z1 - 0.5, 2)], "size": [0.6, 0.6, 0.6],
                            "force": [0, 0, 0] if n % 2 else [0, 1, 2]})
-        stand = land + 1.2         # where the character comes to rest after the slide
+        stand = land + 0.7         # where the character comes to rest after the slide
     land = stand + DIST
     fz0 = land - 0.9
     flen = 4.0

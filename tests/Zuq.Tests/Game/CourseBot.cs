@@ -18,7 +18,6 @@ internal sealed class CourseRig : IDisposable
     public readonly EngineHost Host;
     public readonly List<string> Errors = new();
     public CourseLevel Level = null!;
-    public bool TapNow;
 
     public CourseRig()
     {
@@ -26,7 +25,6 @@ internal sealed class CourseRig : IDisposable
             new EngineOptions { DataDir = Path.Combine(Path.GetTempPath(), "zuq-game-" + Guid.NewGuid().ToString("N")) });
         Host.MakeCurrent();
         Host.CallbackFailed += (c, e) => Errors.Add($"{c}: {e}");
-        TapInput.SetSource(() => TapNow, () => false);
         GameLinks.SetLevelSource(() => Level);
     }
 
@@ -56,11 +54,18 @@ internal sealed class CourseRig : IDisposable
 
     public CharacterMovement Movement => Level.Character!.Movement!;
 
+    public HeadlessBackend Backend => (HeadlessBackend)Host.Backend;
+
+    /// <summary>Runs one frame; a tap presses the pointer for one frame and releases it in the next.</summary>
     public void Frame(bool tap = false)
     {
-        TapNow = tap;
+        if (tap)
+        {
+            Backend.Input.SetMouseButton(0, true);
+            Host.Frame();
+            Backend.Input.SetMouseButton(0, false);
+        }
         Host.Frame();
-        TapNow = false;
     }
 
     /// <summary>Taps once the character stands still after each landing; gives up after <paramref name="seconds"/>.</summary>
@@ -71,9 +76,9 @@ internal sealed class CourseRig : IDisposable
         for (int i = 0; i < frames && !Level.IsEnded; i++)
         {
             var m = Movement;
-            bool settling = !m.InJump && m.Body!.Velocity.Length() < 0.3f;
-            still = settling ? still + 1 : 0;
-            Frame(tap: still >= 40);
+            bool settled = !m.InJump && m.Body!.Velocity.Length() < 0.1f && m.Body.AngularVelocity.Length() < 0.5f;
+            still = settled ? still + 1 : 0;
+            Frame(tap: still >= 20);
         }
         return Level.Result;
     }
@@ -88,7 +93,6 @@ internal sealed class CourseRig : IDisposable
 
     public void Dispose()
     {
-        TapInput.Reset();
         GameLinks.SetLevelSource(static () => null);
         Host.Dispose();
     }
@@ -119,5 +123,13 @@ public sealed class CourseBotTests
         var result = rig.PlayPatiently();
         Assert.True(result == CourseResult.Win, $"{level}: {result} at {rig.Movement.Transform.Position}");
         Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
+    public void Hasty_bot_loses_the_first_level()
+    {
+        using var rig = new CourseRig();
+        rig.Load("Level_001");
+        Assert.Equal(CourseResult.Lose, rig.PlayHastily());
     }
 }

@@ -1,4 +1,5 @@
 using Zuq.Engine;
+using Zuq.Engine.UI;
 
 namespace Ormsand.Zuq.Player;
 
@@ -77,39 +78,23 @@ public sealed class CharacterInput : Behaviour
 {
     public event Action? onTap;
 
+    // Whether the current press began over the UI: its release then belongs to the UI as well.
+    private bool _pressOverUI;
+
     protected override void Update()
     {
-        if (onTap is null) return;
-        // A release that ends a press on a UI element (the play button, a window) belongs to the UI.
-        if (!TapInput.ReleasedThisFrame || TapInput.ClaimedByUI) return;
+        if (Input.GetMouseButtonDown(0)) _pressOverUI = PointerOverUI();
+        if (!Input.GetMouseButtonUp(0)) return;
+        // A tap that presses a UI element (the play button, a window) must not also make the character jump.
+        bool claimed = _pressOverUI || PointerOverUI();
+        _pressOverUI = false;
+        if (onTap is null || claimed) return;
         onTap.Invoke();
     }
+
+    private static bool PointerOverUI() => EventSystem.Current?.IsPointerOverGameObject() ?? false;
 
     public bool HasHandlers => onTap is not null;
 
     public void Dispose() => onTap = null;
-}
-
-/// <summary>
-/// Where pointer releases come from. The game's start-up points it at the engine's input and UI
-/// event system; headless runs (tests, bots) drive it themselves.
-/// </summary>
-public static class TapInput
-{
-    private static Func<bool> s_released = static () => false;
-    private static Func<bool> s_claimedByUi = static () => false;
-
-    /// <summary>True in a frame in which pointer button 0 was released.</summary>
-    public static bool ReleasedThisFrame => s_released();
-
-    /// <summary>True when that press or release was over a UI element that takes pointer hits.</summary>
-    public static bool ClaimedByUI => s_claimedByUi();
-
-    public static void SetSource(Func<bool> released, Func<bool> claimedByUi)
-    {
-        s_released = released ?? throw new ArgumentNullException(nameof(released));
-        s_claimedByUi = claimedByUi ?? throw new ArgumentNullException(nameof(claimedByUi));
-    }
-
-    public static void Reset() => SetSource(static () => false, static () => false);
 }

@@ -35,6 +35,7 @@ public static class CharacterTemplate
         var rb = body.AddComponent<Rigidbody>();
         rb.Mass = 1f;
         rb.AngularDrag = 25f;
+        rb.Drag = 2f;
         rb.Constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezeRotationZ;
         rb.ContinuousCollision = true;
         var box = body.AddComponent<BoxCollider>();
