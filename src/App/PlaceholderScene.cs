@@ -24,6 +24,7 @@ public static class PlaceholderScene
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 55f;
         cam.ClearFlags = CameraClearFlags.Skybox;
+        cam.CullingMask = ~(1 << CoinLayer);
         camera.Transform.Position = new Vector3(0, 5.5f, -7.5f);
         camera.Transform.LookAt(new Vector3(0, 0.5f, 4));
 
@@ -64,7 +65,32 @@ public static class PlaceholderScene
         coin.ShadowBlob = true;
         coin.ShadowBlobRadius = 0.35f;
 
-        BuildUI();
+        BuildUI(BuildCoinView());
+    }
+
+    /// <summary>The layer of what only the coin counter's camera sees.</summary>
+    public const int CoinLayer = 5;
+
+    /// <summary>A coin turning in front of a camera of its own, far from the course, drawn into a texture the counter shows.</summary>
+    private static RenderTexture BuildCoinView()
+    {
+        var target = new RenderTexture(128, 128) { Name = "Coin View" };
+        var rig = new SceneObject("Coin View");
+        rig.Transform.Position = new Vector3(0, -100, 0);
+        var camObj = new SceneObject("Coin Camera", rig.Transform) { Layer = CoinLayer };
+        camObj.Transform.LocalPosition = new Vector3(0, 0, -3);
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 30f;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Zuq.Engine.Color.Clear;
+        cam.CullingMask = 1 << CoinLayer;
+        cam.TargetTexture = target;
+        cam.Depth = -10;
+        var coin = Shape(PrimitiveType.Cylinder, "Counter Coin", rig.Transform, Vector3.Zero, new Vector3(1.1f, 0.08f, 1.1f), Rgb(255, 200, 40));
+        coin.SceneObject.Layer = CoinLayer;
+        // Face tipped towards the camera and up into the sun.
+        coin.Transform.LocalRotation = Rotations.Euler(-60, 20, 0);
+        return target;
     }
 
     private static void Platform(string name, Vector3 at, Vector3 size, Zuq.Engine.Color color)
@@ -83,7 +109,7 @@ public static class PlaceholderScene
         return r;
     }
 
-    private static void BuildUI()
+    private static void BuildUI(RenderTexture coinView)
     {
         var canvasObj = new SceneObject("Canvas", rectTransform: true);
         canvasObj.AddComponent<Canvas>();
@@ -101,9 +127,8 @@ public static class PlaceholderScene
         pill.Sprite = SpriteShapes.RoundedRect(24);
         pill.Type = ImageType.Sliced;
         pill.Color = Rgb(20, 30, 60, 140);
-        var icon = Ui<Image>("Coin Icon", pill.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(76, 76));
-        icon.Sprite = SpriteShapes.Icon(IconKind.Coin);
-        icon.Color = Rgb(255, 205, 50);
+        var icon = Ui<RawImage>("Coin Icon", pill.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(96, 96));
+        icon.Texture = coinView;
         var count = Ui<Text>("Count", pill.Transform, new Vector2(0, 0), new Vector2(1, 1), new Vector2(45, 0), new Vector2(-110, 0));
         count.Value = "120";
         count.FontSize = 60;

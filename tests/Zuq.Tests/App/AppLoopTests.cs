@@ -25,7 +25,7 @@ public class AppLoopTests
         Assert.True(host.HasQuit);
         Assert.Equal(5, host.FrameCount);
         Assert.Equal(5, backend.Renderer.FramesRendered);
-        Assert.Equal(13, backend.Renderer.LastMeshCount);
+        Assert.Equal(14, backend.Renderer.LastMeshCount);
         Assert.True(backend.Renderer.LastUICommandCount > 5, "the HUD draws its images and texts");
         Assert.NotNull(camera);
         Assert.Empty(errors);
