@@ -22,6 +22,7 @@ internal sealed unsafe class MeshBatch : IDisposable
     private readonly Vector3[] _nrm = new Vector3[MaxVertices];
     private readonly RlColor[] _col = new RlColor[MaxVertices];
     private readonly ushort[] _idx = new ushort[MaxIndices];
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
     private RlMesh _mesh;
     private int _verts, _indices;
 
@@ -46,22 +47,29 @@ internal sealed unsafe class MeshBatch : IDisposable
         var tri = m.Triangles;
         if (_verts + v.Length > MaxVertices || _indices + tri.Length > MaxIndices) Flush(material);
         if (!Matrix4x4.Invert(world, out var inv)) return;
-        var normalM = Matrix4x4.Transpose(inv);
+        // Mirror Z on the matrices once rather than on every corner: S·M·S with S = diag(1, 1, -1).
+        var mw = Mirror * world * Mirror;
+        var mn = Mirror * Matrix4x4.Transpose(inv) * Mirror;
         var n = m.Normals;
         var cols = m.Colors;
         var (r, g, b, a) = color.ToBytes();
+        var plain = new RlColor(r, g, b, a);
         int start = _verts;
+        var pos = _pos.AsSpan(start, v.Length);
+        var nrm = _nrm.AsSpan(start, v.Length);
+        var col = _col.AsSpan(start, v.Length);
         for (int i = 0; i < v.Length; i++)
         {
-            var p = Vector3.Transform(v[i], world);
-            var q = Vector3.Normalize(Vector3.TransformNormal(n[i], normalM));
-            _pos[start + i] = new Vector3(p.X, p.Y, -p.Z);
-            _nrm[start + i] = new Vector3(q.X, q.Y, -q.Z);
-            if (cols is null) _col[start + i] = new RlColor(r, g, b, a);
+            var p = v[i];
+            var q = n[i];
+            // The shader normalises the normals, so scale may stretch them here.
+            pos[i] = Vector3.Transform(new Vector3(p.X, p.Y, -p.Z), mw);
+            nrm[i] = Vector3.TransformNormal(new Vector3(q.X, q.Y, -q.Z), mn);
+            if (cols is null) col[i] = plain;
             else
             {
                 var (cr, cg, cb, ca) = (color * cols[i]).ToBytes();
-                _col[start + i] = new RlColor(cr, cg, cb, ca);
+                col[i] = new RlColor(cr, cg, cb, ca);
             }
         }
         // Mirroring Z turns clockwise into counter-clockwise: swap two corners back.
