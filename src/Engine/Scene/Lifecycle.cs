@@ -110,8 +110,8 @@ internal sealed class Lifecycle
     public void RunLateUpdate() => RunPass<LateCall>(Late);
 
     // One loop for the three frame callbacks; the struct parameter makes the JIT emit a direct call per
-    // kind. The exception handler sits outside the inner loop (a throw resumes after the thrower), so
-    // the common path is a bare loop.
+    // kind. The exception handler sits outside the loop, which lives in a method of its own so that
+    // its locals stay in registers; a throw resumes after the thrower.
     private void RunPass<TCall>(SlotList<Behaviour> list) where TCall : struct, ICallback
     {
         list.BeginPass();
@@ -121,11 +121,7 @@ internal sealed class Lifecycle
         {
             try
             {
-                for (; i < n; i++)
-                {
-                    var b = list.Items[i];
-                    if (b is not null) default(TCall).Invoke(b);
-                }
+                RunRange<TCall>(list, ref i, n);
             }
             catch (Exception e)
             {
@@ -134,6 +130,22 @@ internal sealed class Lifecycle
             }
         }
         list.EndPass();
+    }
+
+    private static void RunRange<TCall>(SlotList<Behaviour> list, ref int at, int n) where TCall : struct, ICallback
+    {
+        var items = list.Items;
+        int j = at;
+        for (; j < n; j++)
+        {
+            // The array is replaced only if a callback grew the list; removals write into the current one.
+            if (!ReferenceEquals(items, list.Items)) items = list.Items;
+            var b = items[j];
+            if (b is null) continue;
+            at = j;
+            default(TCall).Invoke(b);
+        }
+        at = j;
     }
 
     private interface ICallback { void Invoke(Behaviour b); }
