@@ -37,14 +37,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         return s != 0 ? s : b.Depth.CompareTo(a.Depth);
     };
     private readonly Vector2[] _poly = new Vector2[40];
-    private bool _lastUnlit, _lastTextured;
+    private bool _lastUnlit, _lastTextured, _lastFlipV;
     private readonly MeshBatch _batch = new();
     private readonly Shader _shader;
     private readonly bool _lit;
     private RlMaterial _material;
     private readonly Font _font;
     private readonly bool _ownFont;
-    private readonly int _locAmbient, _locCount, _locType, _locVec, _locColor, _locRange, _locUnlit, _locFog, _locFogColor, _locEye, _locTextured;
+    private readonly int _locAmbient, _locCount, _locType, _locVec, _locColor, _locRange, _locUnlit, _locFog, _locFogColor, _locEye, _locTextured, _locFlipV;
     private readonly int[] _lightType = new int[MaxLights];
     private readonly Vector3[] _lightVec = new Vector3[MaxLights];
     private readonly Vector3[] _lightColor = new Vector3[MaxLights];
@@ -73,6 +73,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             _locFogColor = GetShaderLocation(_shader, "fogColor");
             _locEye = GetShaderLocation(_shader, "eye");
             _locTextured = GetShaderLocation(_shader, "textured");
+            _locFlipV = GetShaderLocation(_shader, "flipV");
         }
         else
         {
@@ -161,6 +162,27 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             case CameraClearFlags.SolidColor:
                 ClearBackground(ToRl(cam.BackgroundColor));
                 break;
+            case CameraClearFlags.Depth:
+                ClearDepth();
+                break;
+        }
+    }
+
+    private static bool s_noDepthClear;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void GlClear(uint mask);
+
+    /// <summary>Clears only the depth buffer (Raylib clears both): straight through the GL library, once it is found.</summary>
+    private static void ClearDepth()
+    {
+        if (s_noDepthClear) return;
+        Rlgl.DrawRenderBatchActive();
+        try { GlClear(0x100); } // GL_DEPTH_BUFFER_BIT
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            s_noDepthClear = true;
+            EngineLog.LogWarning("cannot clear the depth buffer alone here; cameras that clear only depth draw over what is there");
         }
     }
 
@@ -192,7 +214,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         }
         SetShaderValue(_shader, _locUnlit, 0, ShaderUniformDataType.Int);
         SetShaderValue(_shader, _locTextured, 0, ShaderUniformDataType.Int);
-        _lastUnlit = _lastTextured = false;
+        SetShaderValue(_shader, _locFlipV, 0, ShaderUniformDataType.Int);
+        _lastUnlit = _lastTextured = _lastFlipV = false;
         var amb = view.AmbientLight;
         SetShaderValue(_shader, _locAmbient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _locCount, n, ShaderUniformDataType.Int);
@@ -343,6 +366,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         var tex = mat?.MainTexture;
         RlTexture rlTex = default;
         bool textured = tex is not null && TryGetTexture(tex, out rlTex);
+        bool flipV = textured && tex is RenderTexture;
+        if (_lit && flipV != _lastFlipV)
+        {
+            SetShaderValue(_shader, _locFlipV, flipV ? 1 : 0, ShaderUniformDataType.Int);
+            _lastFlipV = flipV;
+        }
         if (_lit && (unlit != _lastUnlit || textured != _lastTextured))
         {
             // Uniform changes cost a shader switch each on the software renderer: only when they change.
@@ -728,6 +757,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         uniform float lightRange[4];
         uniform int unlit;
         uniform int textured;
+        uniform int flipV;
         uniform vec2 fog;
         uniform vec3 fogColor;
         uniform vec3 eye;
@@ -735,7 +765,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         void main()
         {
             vec4 base = colDiffuse * fragColor;
-            if (textured == 1) base *= texture(texture0, fragTexCoord);
+            // Mesh UVs are flipped for uploaded textures (top row first); render textures hold their bottom row first.
+            if (textured == 1) base *= texture(texture0, flipV == 1 ? vec2(fragTexCoord.x, 1.0 - fragTexCoord.y) : fragTexCoord);
             vec3 rgb = base.rgb;
             if (unlit == 0)
             {
