@@ -13,6 +13,14 @@ DIST = JUMP[2]
 COLORS = ["#8fb8de", "#9ad1b0", "#e8b99a", "#c3a8e0", "#9fd3d6", "#e6c36f",
           "#a9c7e8", "#b7dba3", "#f0a8a8", "#b0b8f0", "#d8c090", "#90d0c0"]
 
+def reach(dy):
+    """Forward distance at which the flip's parabola comes down to a platform dy higher."""
+    h = JUMP[0]
+    if dy >= 0:
+        return DIST / 2 * (1 + (1 - dy / h) ** 0.5)
+    # Past the end of the flip the body drops almost straight down (a fifth of its forward speed).
+    return DIST + 0.05
+
 def course(n):
     rnd = random.Random(2000 + n)
     count = 4 + n                      # more platforms as the levels go on
@@ -25,9 +33,11 @@ def course(n):
     stand = 0.0
     for i in range(1, count):
         dy = round(rnd.uniform(-rise, rise), 2) if i > 1 else 0.0
+        if n == 1 and i == 2:
+            dy = 0.5                   # the first course's one step up
         top = round(top + dy, 2)
-        land = stand + DIST
-        z0 = land - 0.7           # the landing point lies 0.7 m past the front edge
+        land = stand + reach(dy)
+        z0 = land - 0.35          # the landing point lies 0.35 m past the front edge
         z1 = z0 + length
         death_free = (n >= 3 and i % 4 == 2)
         plats.append({"pos": [0, round(top - 0.5, 2), round((z0 + z1) / 2, 2)],

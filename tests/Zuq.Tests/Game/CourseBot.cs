@@ -40,16 +40,26 @@ internal sealed class CourseRig : IDisposable
         return Spawn(Host.Resources.Load<SceneObject>($"{LevelBuilder.Folder}/{name}")!);
     }
 
-    public CourseLevel Spawn(SceneObject template)
+    public CourseLevel Spawn(SceneObject template, bool play = true)
     {
         var o = SceneObject.Instantiate(template);
         Level = o.GetComponent<CourseLevel>()!;
         Host.RunFrames(1);
         Level.Init();
         Host.RunFrames(2);
-        Level.Play();
-        Host.RunFrames(2);
+        if (play)
+        {
+            Level.Play();
+            Host.RunFrames(4);
+        }
         return Level;
+    }
+
+    public CourseLevel Spawn(LevelFile file, bool play = true) => Spawn(LevelBuilder.Build(Host.Resources, file), play);
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n && !Level.IsEnded; i++) Frame();
     }
 
     public CharacterMovement Movement => Level.Character!.Movement!;

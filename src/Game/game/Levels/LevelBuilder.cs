@@ -243,10 +243,11 @@ public static class LevelBuilder
             shoe.FootRotation = Vector3.Zero;
             var bone = new SceneObject("Sole bone", o.Transform);
             var sole = SceneObject.CreatePrimitive(PrimitiveType.Cube, "Sole", bone.Transform);
-            sole.Transform.LocalPosition = new Vector3(0, 0.03f, 0.02f);
-            sole.Transform.LocalScale = new Vector3(0.24f, 0.08f, 0.32f);
+            sole.Transform.LocalPosition = new Vector3(0, -0.02f, 0.02f);
+            sole.Transform.LocalScale = new Vector3(0.24f, 0.12f, 0.32f);
             sole.GetComponent<MeshRenderer>()!.Material = new Material { Color = ShoePickupColor };
             var min = new SceneObject("Min point", bone.Transform);
+            min.Transform.LocalPosition = new Vector3(0, -0.08f, 0);
             shoe._scaleBone = bone.Transform;
             shoe._maxPos = new Vector3(0, -0.3f, 0);
             shoe.MinPoint = min.Transform;

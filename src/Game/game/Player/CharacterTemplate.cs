@@ -12,7 +12,7 @@ public static class CharacterTemplate
 {
     public const string Path = "Player/Character";
     public static readonly JumpParameters DefaultJump = new(1.6f, 0.62f, 3.2f);
-    public static readonly Vector3 BoxSize = new(0.6f, 1.3f, 0.5f);
+    public static readonly Vector3 BoxSize = new(0.6f, 1.3f, 0.4f);
 
     public static readonly Color SkinTone = Color.FromBytes(246, 206, 172);
     public static readonly Color Shirt = Color.FromBytes(255, 138, 101);
