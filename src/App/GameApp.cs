@@ -39,8 +39,7 @@ public static class GameApp
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestQuit(); });
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestQuit(); });
 
-        PlaceholderScene.Register(host.Scenes);
-        host.Scenes.Load(PlaceholderScene.Name);
+        host.Scenes.Load(GameScenes.Register(host));
 
         // Headless without a frame budget runs at the real 60 fps so it does not spin a core; the
         // engine's clock still advances by exactly one step per frame.

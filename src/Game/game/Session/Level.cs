@@ -1,0 +1,87 @@
+using Game.Loot;
+using Ormsand.Zuq.Core;
+using Ormsand.Zuq.Levels;
+using Ormsand.Zuq.Player;
+using Zuq.Engine;
+
+namespace Ormsand.Zuq;
+
+/// <summary>
+/// The game's level on the root of a level template: puts the default shoes on, starts the character
+/// on play, pays the coin reward on a win and opens the win or lose screen. The course beside it on
+/// the template moves the camera between its START, PLAY and FINISH points and owns the character's
+/// start and ragdoll.
+/// </summary>
+public sealed class Level : BaseLevel, ILevelOutcome
+{
+    public const int DefaultCoinReward = 10;
+
+    public int _coinReward = DefaultCoinReward;
+    public Shoes _defaultShoes;
+    public Character? Character { get; set; }
+
+    private CourseLevel? _course;
+    private bool _won;
+
+    public SceneObject? LevelObject => SceneObject;
+
+    internal CourseLevel? Course => _course ??= GetComponent<CourseLevel>();
+
+    public override Transform GetPlayerTransform() => Character!.Transform;
+
+    protected override void OnInit()
+    {
+        Character ??= GetComponentInChildren<Character>(true);
+        if (Course is { } course)
+        {
+            course.Character = Character;
+            course._defaultShoes = _defaultShoes;
+            course.Ended -= OnCourseEnded;
+            course.Ended += OnCourseEnded;
+            course.Init();
+        }
+        else Character?.View?.Shoes?.PutOn(_defaultShoes);
+        LevelScreens.SyncCoins(false);
+        bool showShoes = ABTests.AB.Get<ShoesAB>().Value;
+        foreach (var item in GetComponentsInChildren<ShoesItem>())
+            item.SceneObject.SetActive(showShoes);
+    }
+
+    protected override void OnPlay()
+    {
+        if (Course is { } course) course.Play();
+        else Character?.Init();
+    }
+
+    protected override void OnWin()
+    {
+        _won = true;
+        G.Instance?.Session?.AddEarnedCoins(_coinReward);
+        LevelScreens.SyncCoins(true);
+        LevelScreens.ShowWin();
+    }
+
+    protected override void OnLose()
+    {
+        _won = false;
+        LevelScreens.ShowLose();
+    }
+
+    protected override void OnEnd()
+    {
+        if (Course is { } course)
+        {
+            // The course disposes the character and takes the finish shot, once.
+            if (course.IsEnded) return;
+            if (_won) course.Victory();
+            else course.Lose();
+        }
+        else Character?.Dispose();
+    }
+
+    // The course ends on its own when the character falls below it: that loses the level.
+    private void OnCourseEnded(CourseResult result)
+    {
+        if (!IsEnded && result == CourseResult.Lose) Lose();
+    }
+}

@@ -1,0 +1,191 @@
+using System.Collections;
+using ABTests;
+using drosk;
+using Ormsand.Autogen;
+using Ormsand.Config;
+using Ormsand.Logs;
+using Ormsand.Zuq.Advertising;
+using Ormsand.Zuq.Core;
+using Ormsand.Zuq.Core.SDK;
+using Zuq.Engine;
+
+namespace Ormsand.Zuq;
+
+/// <summary>
+/// The game facade in the scene "game": starts the game once that scene is active (configs, scripts,
+/// settings, services, the saved state, A/B tests, the first level), saves on pause and quit, and
+/// turns level start and end into analytics progression events.
+/// </summary>
+public sealed class G : Singleton<G>
+{
+    public const string GameScene = "game";
+    public const string ConfigBundlePath = "ext_config/configs/packed_bundle";
+    public const string ScriptBundlePath = "ext_config/drosk";
+
+    public VM? VM { get; set; }
+    public ECS? ECS { get; set; }
+    public Configs? Configs { get; set; }
+    public Session? Session { get; set; }
+    public TimeRewards TimeRewards { get; } = new();
+    private GameData? _gameData;
+
+    /// <summary>The level of the session, or null while there is no live session.</summary>
+    public BaseLevel? Level => Session is { IsAlive: true } s ? s.Level : null;
+
+    internal GameData? GameData => _gameData;
+
+    /// <summary>True once the start-up task has run to its end.</summary>
+    public bool IsStarted { get; private set; }
+
+    protected override void Awake()
+    {
+        // The unit world's holder always travels with the facade.
+        if (GetComponent<ECS>() is null) SceneObject.AddComponent<ECS>();
+        StartRoutine(SafeInit());
+    }
+
+    public IEnumerator SafeInit()
+    {
+        while (SceneManager.ActiveScene.Name != GameScene) yield return null;
+        yield return Init();
+    }
+
+    public IEnumerator Init()
+    {
+        var task = StartUp();
+        while (!task.IsCompleted) yield return null;
+        task.GetAwaiter().GetResult();
+    }
+
+    private Task StartUp()
+    {
+        try
+        {
+            LoadConfigs();
+            LoadGameSettings();
+            ECS = GetComponent<ECS>();
+            StartServices();
+            ILoader loader = Singleton<Loader>.Instance is { } l ? l : new NullLoader();
+            LoadGameState();
+            AB.Init();
+            Session = Session.Create();
+            Session.StartLevelLoad();
+            Session.OnLevelStarted += () => ProductStatistics.ProgressionEvent(EnumProductProgressStatus.START, (int)Save.Progress.LevelId);
+            Session.OnLevelEnded += result => ProductStatistics.ProgressionEvent(
+                result == EnumLevelResult.WIN ? EnumProductProgressStatus.COMPLETE : EnumProductProgressStatus.FAIL, (int)Save.Progress.LevelId);
+            loader.Close();
+            IsStarted = true;
+            return Task.CompletedTask;
+        }
+        catch (Exception e)
+        {
+            return Task.FromException(e);
+        }
+    }
+
+    public void LoadConfigs()
+    {
+        var bundle = Platform.ReadResourceBytes(ConfigBundlePath, strict: true)!;
+        Configs = new Configs(AutogenBundle.createById, AutogenBundle.id2type);
+        Configs.Clear();
+        Configs.Load(new MemoryStream(bundle, writable: false));
+
+        var scripts = Platform.ReadResourceBytes(ScriptBundlePath, strict: true)!;
+        var types = new Types();
+        // The game's script bindings are not part of this build: scripts see the built-in API only.
+        Log.Debug("[Ormsand] G.LoadConfigs: no game bindings in this build; the script registry holds the built-in API only.");
+        var modules = new ModuleLoader(types, new MemoryStream(scripts, writable: false));
+        VM = new VM(types, modules);
+        Util.Debug = static s => Log.Warn(s);
+    }
+
+    public void LoadGameSettings()
+    {
+        var configs = Configs ?? throw new InvalidOperationException("[Ormsand] The configs are not loaded.");
+        GameSettings.Load(configs.Get<ConfGameLevels>("@game_levels"), configs.Get<ConfGameBuffs>("@game_buffs"));
+    }
+
+    private void StartServices()
+    {
+        // The camera manager is not part of this build: each level moves the main camera itself.
+        Sound.Init();
+        Ads.Init();
+        SDK.Init();
+        // The windows are not part of this build: the level session's screens are quiet seams.
+        TimeRewards.Init();
+        GameLinks.SetLevelSource(static () => Instance?.Level as ILevelOutcome);
+        GameLinks.SetVibrateLight(static () => Vibration.VibrateLight());
+    }
+
+    public void LoadGameState()
+    {
+        _gameData = new GameData(Settings.VERSION);
+        _gameData.UnregisterPersistentStructures();
+        _gameData.RegisterPersistentStructure(TimeRewards.DailyReward);
+        _gameData.RegisterPersistentStructure(TimeRewards.OfflineReward);
+        _gameData.RegisterPersistentStructure(Save.Progress);
+        _gameData.RegisterPersistentStructure(Save.Inventory);
+        _gameData.TryLoadOrCreateNew();
+    }
+
+    public bool SaveGameState()
+    {
+        if (_gameData is not null && _gameData.SaveLocal().IsOk)
+        {
+            Log.Debug("[Ormsand] G.SaveGameState: Save game state loaded successful.");
+            _gameData.RememberSuccessfulSave();
+            return true;
+        }
+        Log.Error("[Ormsand] G.SaveGameState: Save game state ended with error.");
+        return false;
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) SaveGameState();
+        else SDK.Reconnect();
+    }
+
+    protected override void OnApplicationQuit() => SaveGameState();
+}
+
+/// <summary>
+/// The holder of the current level's unit world. The unit simulation is not part of this build, so a
+/// level load builds no world and the level runs without one.
+/// </summary>
+public sealed class ECS : Behaviour
+{
+    public object? World { get; private set; }
+    private object? _updateSystems;
+    private object? _fixedUpdateSystems;
+
+    public void Init()
+    {
+        Log.Debug("[Ormsand] ECS.Init: no unit world in this build; the level runs without one.");
+    }
+
+    public void Cleanup()
+    {
+        World = null;
+        _updateSystems = null;
+        _fixedUpdateSystems = null;
+    }
+
+    internal bool IsEmpty => World is null && _updateSystems is null && _fixedUpdateSystems is null;
+}
+
+/// <summary>
+/// The daily and offline rewards, each a part of the save. Both are switched off in this build, so
+/// they are null rewards that load and save nothing.
+/// </summary>
+public sealed class TimeRewards
+{
+    public ITimeReward DailyReward { get; private set; } = new NullTimeReward();
+    public ITimeReward OfflineReward { get; private set; } = new NullTimeReward();
+
+    public void Init()
+    {
+        DailyReward = new NullTimeReward();
+        OfflineReward = new NullTimeReward();
+    }
+}
