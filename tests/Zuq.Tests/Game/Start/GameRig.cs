@@ -1,0 +1,107 @@
+using Ormsand.Logs;
+using Ormsand.Zuq;
+using Ormsand.Zuq.Core;
+using Ormsand.Zuq.Core.SDK;
+using Zuq.App;
+using Zuq.Engine;
+using Zuq.Engine.Headless;
+
+namespace Zuq.Tests.Game.Start;
+
+/// <summary>Records the analytics progression events the game sends.</summary>
+internal sealed class RecordingAnalytics : IProductSDK
+{
+    public readonly List<string> Events = new();
+    public void Init() { }
+    public void AddProgressionEvent(EnumProductProgressStatus status, string progression) => Events.Add($"{status} {progression}");
+    public void AddResourcesEvent(EnumProductResourcesFlow flow, string currency, float amount, string itemType, string itemId) { }
+    public void AddAdEvent(EnumProductAdAction action, EnumProductAdType adType, string adNetworkName, string placement) { }
+}
+
+/// <summary>
+/// The whole game on a headless engine: the shipped content, the loader scene first, a data folder
+/// that outlives the engine so a second start finds the first one's save.
+/// </summary>
+internal sealed class GameRig : IDisposable
+{
+    public readonly EngineHost Host;
+    public readonly string DataDir;
+    public readonly List<string> Errors = new();
+    public readonly List<string> Warnings = new();
+    public readonly List<string> ErrorLines = new();
+    public readonly RecordingAnalytics Analytics = new();
+    private readonly IDisposable _analytics;
+    private readonly Action<string>? _oldWarn, _oldError;
+
+    public GameRig(string? dataDir = null)
+    {
+        DataDir = dataDir ?? NewDataDir();
+        ResetProcessState();
+        Host = new EngineHost(new HeadlessBackend(HeadlessBackend.DefaultStep),
+            new EngineOptions { DataDir = DataDir, ContentRoot = RepoPaths.ShippedContent });
+        Host.MakeCurrent();
+        Host.CallbackFailed += (c, e) => Errors.Add($"{c}: {e}");
+        _analytics = ProductStatistics.UseForTest(Analytics);
+        _oldWarn = Log.OnWarn;
+        _oldError = Log.OnError;
+        Log.OnWarn = s => Warnings.Add(s);
+        Log.OnError = s => ErrorLines.Add(s);
+    }
+
+    public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "zuq-game1-" + Guid.NewGuid().ToString("N"));
+
+    private static void ResetProcessState()
+    {
+        Save.Reset();
+        GameSettings.Reset();
+        LevelScreens.Reset();
+        GameLinks.SetLevelSource(static () => null);
+    }
+
+    public string SaveFile => Path.Combine(DataDir, "game.dat");
+
+    /// <summary>Opens the first scene and runs frames until start-up has finished and the first level load has ended.</summary>
+    public G Start(int maxFrames = 30)
+    {
+        Host.Scenes.Load(GameScenes.Register(Host));
+        for (int i = 0; i < maxFrames; i++)
+        {
+            Host.Frame();
+            if (G.Instance is { IsStarted: true, Session.CompletedLoads: > 0 } g) return g;
+        }
+        throw new Xunit.Sdk.XunitException("start-up did not finish: " + string.Join("\n", Errors));
+    }
+
+    public Session Session => G.Instance!.Session!;
+    public Level Level => (Level)G.Instance!.Level!;
+
+    public void Frames(int n) => Host.RunFrames(n);
+
+    /// <summary>Runs a level rebuild to its end.</summary>
+    public void WaitForLoad()
+    {
+        int loads = Session.CompletedLoads;
+        for (int i = 0; i < 10 && Session.CompletedLoads == loads; i++) Host.Frame();
+    }
+
+    public void Quit()
+    {
+        Host.RequestQuit();
+        Host.Frame();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        _analytics.Dispose();
+        Log.OnWarn = _oldWarn;
+        Log.OnError = _oldError;
+        ResetProcessState();
+    }
+
+    public static void DeleteDir(string dir)
+    {
+        try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
+        catch (IOException) { }
+    }
+}
