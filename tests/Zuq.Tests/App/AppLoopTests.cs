@@ -1,33 +1,49 @@
+using Ormsand.Zuq;
+using Ormsand.Zuq.Core;
 using Zuq.App;
 using Zuq.Engine;
 using Zuq.Engine.Headless;
+using Zuq.Tests.Game;
 
 namespace Zuq.Tests.App;
 
+[Collection(GameCollection.Name)]
 public class AppLoopTests
 {
     [Fact]
-    public void TheHeadlessApp_DrawsThePlaceholderSceneThroughTheEngine_AndQuitsAfterItsFrames()
+    public void TheHeadlessApp_StartsTheGameThroughTheLoader_AndSavesWhenItQuits()
     {
-        var backend = new HeadlessBackend();
-        var host = new EngineHost(backend, new EngineOptions { DataDir = Path.Combine(Path.GetTempPath(), "zuq-app-" + Guid.NewGuid().ToString("N")) });
-        var errors = new List<Exception>();
-        host.CallbackFailed += (_, e) => errors.Add(e);
-        bool quitting = false;
-        host.Quitting += () => quitting = true;
-        Camera? camera = null;
-        host.Scenes.SceneLoaded += (_, _) => camera = Camera.Main;
+        Save.Reset();
+        GameSettings.Reset();
+        var dataDir = Path.Combine(Path.GetTempPath(), "zuq-app-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var backend = new HeadlessBackend();
+            var host = new EngineHost(backend, new EngineOptions { DataDir = dataDir });
+            var errors = new List<Exception>();
+            host.CallbackFailed += (_, e) => errors.Add(e);
+            bool quitting = false;
+            host.Quitting += () => quitting = true;
+            var scenes = new List<string>();
+            host.Scenes.SceneLoaded += (s, _) => scenes.Add(s.Name);
 
-        int code = GameApp.RunWith(host, new AppOptions { Headless = true, Frames = 5 });
+            int code = GameApp.RunWith(host, new AppOptions { Headless = true, Frames = 5 });
 
-        Assert.Equal(0, code);
-        Assert.True(quitting);
-        Assert.True(host.HasQuit);
-        Assert.Equal(5, host.FrameCount);
-        Assert.Equal(5, backend.Renderer.FramesRendered);
-        Assert.Equal(14, backend.Renderer.LastMeshCount);
-        Assert.True(backend.Renderer.LastUICommandCount > 5, "the HUD draws its images and texts");
-        Assert.NotNull(camera);
-        Assert.Empty(errors);
+            Assert.Equal(0, code);
+            Assert.True(quitting);
+            Assert.True(host.HasQuit);
+            Assert.Equal(5, host.FrameCount);
+            Assert.Equal(["loader", "game"], scenes);
+            Assert.Equal(5, backend.Renderer.FramesRendered);
+            Assert.True(backend.Renderer.LastMeshCount > 14, "the first level's course, character and crowd are drawn");
+            Assert.True(File.Exists(Path.Combine(dataDir, "game.dat")), "quitting saved the game");
+            Assert.Empty(errors);
+        }
+        finally
+        {
+            Save.Reset();
+            GameSettings.Reset();
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
     }
 }
