@@ -373,16 +373,30 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public void Show()
     {
         if (IsExpanded || Transform is not RectTransform self) return;
-        float h = self.ResolvedRect.Height > 0 ? self.ResolvedRect.Height : 60f;
-        var list = new SceneObject("Dropdown List", Transform, rectTransform: true);
+        var box = self.CanvasRect;
+        float h = box.Height > 0 ? box.Height : 60f;
+        // The list hangs under the drop-down but belongs to the outermost canvas, as its last child,
+        // so that it draws over every other widget.
+        Transform? root = null;
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Canvas>() is not null) root = t;
+        var list = new SceneObject("Dropdown List", root ?? Transform, rectTransform: true);
         var lrt = (RectTransform)list.Transform;
-        lrt.AnchorMin = new Vector2(0, 0);
-        lrt.AnchorMax = new Vector2(1, 0);
-        lrt.Pivot = new Vector2(0.5f, 1);
-        lrt.SizeDelta = new Vector2(0, h * Options.Count);
-        lrt.AnchoredPosition = Vector2.Zero;
+        if (root is not null)
+        {
+            lrt.AnchorMin = lrt.AnchorMax = Vector2.Zero;
+            lrt.Pivot = new Vector2(0, 1);
+            lrt.SizeDelta = new Vector2(box.Width, h * Options.Count);
+            lrt.AnchoredPosition = new Vector2(box.X, box.Y);
+        }
+        else
+        {
+            lrt.AnchorMin = new Vector2(0, 0);
+            lrt.AnchorMax = new Vector2(1, 0);
+            lrt.Pivot = new Vector2(0.5f, 1);
+            lrt.SizeDelta = new Vector2(0, h * Options.Count);
+        }
         list.AddComponent<Image>().Color = ListColor;
-        // The list draws over later siblings: give it a canvas group that blocks, and keep it last.
         for (int i = 0; i < Options.Count; i++)
         {
             int index = i;
@@ -409,6 +423,12 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             text.Alignment = TextAnchor.MiddleLeft;
         }
         _list = list;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        Hide();
     }
 
     public void Hide()

@@ -214,6 +214,11 @@ public class UITests
         Assert.True(b.IsOn);
 
         var dd = Add<Dropdown>(canvas.Transform, "dd", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 500), new(400, 100));
+        // A later sibling right under the box: the open list must still take the clicks over it.
+        var below = Add<Button>(canvas.Transform, "below", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 300), new(400, 200));
+        below.SceneObject.AddComponent<Image>();
+        int belowClicks = 0;
+        below.OnClick.AddListener(() => belowClicks++);
         dd.SceneObject.AddComponent<Image>();
         var caption = Add<Text>(dd.Transform, "caption", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         dd.CaptionText = caption;
@@ -235,9 +240,16 @@ public class UITests
         Assert.True(dd.IsExpanded);
         ClickAt(new Vector2(540, 960 + 500 - 50 - 100 - 50)); // the second row under the box
         Assert.Equal(1, picked);
+        Assert.Equal(0, belowClicks);
         Assert.Equal("Deutsch", caption.Value);
         e.Frames(1);
         Assert.False(dd.IsExpanded);
+        ClickAt(new Vector2(540, 960 + 500));
+        Assert.True(dd.IsExpanded);
+        dd.SceneObject.SetActive(false); // closing with the drop-down leaves no list behind
+        e.Frames(1);
+        Assert.False(dd.IsExpanded);
+        Assert.Null(canvas.Transform.Find("Dropdown List"));
         e.AssertNoErrors();
     }
 
