@@ -1,0 +1,33 @@
+using Ormsand.Zuq.Core;
+using Zuq.Engine;
+
+namespace Ormsand.Zuq
+{
+    /// <summary>
+    /// The game's sound effects, synthesised at start-up so the game ships no recorded audio; each clip
+    /// is named as the code that plays it asks for it.
+    /// </summary>
+    public static class GameSounds
+    {
+        public const string CoinsCollect = "coins_collect";
+        public const string WindowOpen = "window_open";
+        public const string WindowClose = "window_close";
+
+        public static SoundPack Pack() => new()
+        {
+            Clips =
+            [
+                Clip(CoinsCollect, Synth.Render(CoinsCollect,
+                    new Synth.Note(0f, 0.07f, 1175, 1175, Waveform.Square, 0.4f),
+                    new Synth.Note(0.05f, 0.25f, 1568, 1568, Waveform.Sine, 1f)), 0.6f),
+                Clip(WindowOpen, Synth.Render(WindowOpen,
+                    new Synth.Note(0f, 0.12f, 420, 840, Waveform.Triangle, 1f, 0.01f)), 0.5f),
+                Clip(WindowClose, Synth.Render(WindowClose,
+                    new Synth.Note(0f, 0.12f, 760, 380, Waveform.Triangle, 1f, 0.01f)), 0.5f),
+            ],
+        };
+
+        private static SoundClip Clip(string name, AudioClip clip, float volume) =>
+            new() { name = name, clip = clip, volume = volume };
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Ormsand.Zuq.Core;
+using Zuq.Engine;
+
+namespace Ormsand.Zuq
+{
+    /// <summary>The layers the game's UI effects draw on; named once at start-up.</summary>
+    public static class GameLayers
+    {
+        /// <summary>Flying payout coins in front of the main camera.</summary>
+        public const int UiFx = 8;
+        public const string UiFxName = "UI_FX";
+        /// <summary>The counter's coin model, seen only by its own camera.</summary>
+        public const int CoinView = 9;
+        public const string CoinViewName = "CoinView";
+
+        public static void Define()
+        {
+            if (Layers.NameToLayer(UiFxName) != UiFx) Layers.Define(UiFx, UiFxName);
+            if (Layers.NameToLayer(CoinViewName) != CoinView) Layers.Define(CoinView, CoinViewName);
+        }
+    }
+
+    /// <summary>Builds the coin model and the coin counter's camera rig.</summary>
+    public static class CoinCounterTemplates
+    {
+        public static readonly Color CoinGold = Color.FromBytes(255, 200, 40);
+        public static readonly Color CoinRim = Color.FromBytes(214, 150, 20);
+
+        /// <summary>A gold disc with a darker rim and a raised face, standing on its edge facing -z.</summary>
+        public static SceneObject CoinModel(Transform parent, string name = "Coin")
+        {
+            var coin = new SceneObject(name, parent);
+            var rim = SceneObject.CreatePrimitive(PrimitiveType.Cylinder, "Rim", coin.Transform);
+            rim.Transform.LocalRotation = Rotations.Euler(90, 0, 0);
+            rim.Transform.LocalScale = new Vector3(1f, 0.08f, 1f);
+            rim.GetComponent<MeshRenderer>()!.Material = new Material("Coin Rim") { Color = CoinRim };
+            var face = SceneObject.CreatePrimitive(PrimitiveType.Cylinder, "Face", coin.Transform);
+            face.Transform.LocalRotation = Rotations.Euler(90, 0, 0);
+            face.Transform.LocalScale = new Vector3(0.78f, 0.1f, 0.78f);
+            face.GetComponent<MeshRenderer>()!.Material = new Material("Coin Face") { Color = CoinGold };
+            return coin;
+        }
+
+        /// <summary>
+        /// The coin counter's camera: a camera on the coin-view layer looking at a coin three units ahead,
+        /// clearing to transparent so only the coin shows over the counter.
+        /// </summary>
+        public static SceneObject CoinCameraTemplate()
+        {
+            GameLayers.Define();
+            var root = SceneObject.CreateTemplate("CoinCamera");
+            var camObj = new SceneObject("Camera", root.Transform);
+            var cam = camObj.AddComponent<Camera>();
+            cam.FieldOfView = 30f;
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Clear;
+            cam.CullingMask = 1 << GameLayers.CoinView;
+            cam.Depth = -10;
+            cam.TargetTexture = new RenderTexture(256, 256) { Name = "Coin View" };
+            var coin = CoinModel(root.Transform);
+            coin.Transform.LocalPosition = new Vector3(0, 0, 3);
+            // Tipped a little so the rim reads as depth.
+            coin.Transform.LocalRotation = Rotations.Euler(-15, 20, 0);
+            coin.SetLayerRecursive(GameLayers.CoinView);
+            var coinCamera = root.AddComponent<CoinCamera>();
+            coinCamera.view = coin;
+            coinCamera._camera = cam;
+            return root;
+        }
+    }
+}
