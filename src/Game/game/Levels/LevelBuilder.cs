@@ -47,7 +47,7 @@ public static class LevelBuilder
         var course = root.AddComponent<CourseLevel>();
         LevelFile.TryParseColor(level.Color, out var rgb);
         var baseColor = new Color(rgb.X, rgb.Y, rgb.Z);
-        var topColor = Color.Lerp(baseColor, Color.White, 0.35f);
+        var topColor = Color.Lerp(baseColor, Color.White, 0.2f);
 
         var platforms = new SceneObject("Platforms", root.Transform);
         int i = 0;
@@ -68,7 +68,9 @@ public static class LevelBuilder
         i = 0;
         foreach (var c in level.Coins)
         {
-            var o = Pickup($"Coin {i++}", pickups.Transform, LevelFile.Vec3(c.Pos, "", level.Name), new Vector3(0.5f, 0.5f, 0.1f), CoinColor);
+            var o = Pickup($"Coin {i++}", pickups.Transform, LevelFile.Vec3(c.Pos, "", level.Name), new Vector3(0.5f, 0.06f, 0.5f), CoinColor, PrimitiveType.Cylinder);
+            // A gold disc standing on its edge.
+            o.Transform.Find("Mesh")!.LocalRotation = Rotations.Euler(90, 0, 0);
             o.AddComponent<CoinPickup>();
             o.AddComponent<InteractDestroyable>();
             o.AddComponent<Spin>();
@@ -142,8 +144,8 @@ public static class LevelBuilder
         for (int k = 0; k < f.Crowd; k++)
         {
             float side = k % 2 == 0 ? -1f : 1f;
-            float x = side * (fsize.X * 0.5f + 0.8f + (k / 2) % 2 * 0.7f);
-            float z = fpos.Z - fsize.Z * 0.3f + (k / 2) * 0.9f;
+            float x = side * (fsize.X * 0.5f - 0.35f);
+            float z = fpos.Z - fsize.Z * 0.1f + (k / 2) * 0.8f;
             var fig = CrowdFigure($"Fan {k}", crowd.Transform, new Vector3(x, fpos.Y + fsize.Y * 0.5f, z), k);
             _ = fig;
         }
@@ -196,7 +198,7 @@ public static class LevelBuilder
         return o;
     }
 
-    private static SceneObject Pickup(string name, Transform parent, Vector3 pos, Vector3 size, Color color)
+    private static SceneObject Pickup(string name, Transform parent, Vector3 pos, Vector3 size, Color color, PrimitiveType shape = PrimitiveType.Cube)
     {
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = pos;
@@ -204,9 +206,12 @@ public static class LevelBuilder
         c.Size = size + new Vector3(0.3f);
         c.IsTrigger = true;
         o.AddComponent<Interactor>();
-        var mesh = SceneObject.CreatePrimitive(PrimitiveType.Cube, "Mesh", o.Transform);
+        var mesh = SceneObject.CreatePrimitive(shape, "Mesh", o.Transform);
         mesh.Transform.LocalScale = size;
-        mesh.GetComponent<MeshRenderer>()!.Material = new Material { Color = color };
+        var r = mesh.GetComponent<MeshRenderer>()!;
+        r.Material = new Material { Color = color };
+        r.ShadowBlob = true;
+        c.Size = new Vector3(MathF.Max(size.X, size.Z), MathF.Max(size.X, size.Y), MathF.Max(size.X, size.Z)) + new Vector3(0.3f);
         return o;
     }
 
@@ -220,7 +225,7 @@ public static class LevelBuilder
         body.Transform.LocalPosition = new Vector3(0, 0.45f, 0);
         body.Transform.LocalScale = new Vector3(0.4f, 0.6f, 0.28f);
         body.GetComponent<MeshRenderer>()!.Material = new Material { Color = palette[index % palette.Length] };
-        var head = SceneObject.CreatePrimitive(PrimitiveType.Cube, "Head", o.Transform);
+        var head = SceneObject.CreatePrimitive(PrimitiveType.Sphere, "Head", o.Transform);
         head.Transform.LocalPosition = new Vector3(0, 0.95f, 0);
         head.Transform.LocalScale = new Vector3(0.36f, 0.36f, 0.36f);
         head.GetComponent<MeshRenderer>()!.Material = new Material { Color = CharacterTemplate.SkinTone };

@@ -64,11 +64,12 @@ public static class CharacterTemplate
             skeleton.Add(o.Transform);
             return o.Transform;
         }
-        Transform Limb(Transform bone, Vector3 size, Vector3 offset, Color color, bool skinColoured = false)
+        Transform Limb(Transform bone, Vector3 size, Vector3 offset, Color color, bool skinColoured = false, PrimitiveType shape = PrimitiveType.Cube)
         {
-            var mesh = SceneObject.CreatePrimitive(PrimitiveType.Cube, bone.SceneObject.Name + " Mesh", bone);
+            var mesh = SceneObject.CreatePrimitive(shape, bone.SceneObject.Name + " Mesh", bone);
             mesh.Transform.LocalPosition = offset;
-            mesh.Transform.LocalScale = size;
+            // The capsule mesh is two units tall at scale one.
+            mesh.Transform.LocalScale = shape == PrimitiveType.Capsule ? size with { Y = size.Y * 0.5f } : size;
             var r = mesh.GetComponent<MeshRenderer>()!;
             r.Material = skinColoured ? bodyMaterial : new Material { Color = color };
             // The limb is also a ragdoll part: a body (asleep until the ragdoll wakes) and a collider.
@@ -86,8 +87,9 @@ public static class CharacterTemplate
         var ragdoll = rig.AddComponent<PlayerRagdoll>();
         var hips = Bone("Hips", rig.Transform, new Vector3(0, 0.5f, 0));
         Limb(hips, new Vector3(0.46f, 0.42f, 0.3f), new Vector3(0, 0.2f, 0), Shirt);
+        hips.Find("Hips Mesh")!.SceneObject.GetComponent<MeshRenderer>()!.ShadowBlob = true;
         var head = Bone("Head", hips, new Vector3(0, 0.42f, 0));
-        Limb(head, new Vector3(0.46f, 0.42f, 0.42f), new Vector3(0, 0.21f, 0), SkinTone, skinColoured: true);
+        Limb(head, new Vector3(0.5f, 0.46f, 0.46f), new Vector3(0, 0.21f, 0), SkinTone, skinColoured: true, shape: PrimitiveType.Sphere);
         var hairPoint = new SceneObject("Hair point", head);
         hairPoint.Transform.LocalPosition = new Vector3(0, 0.42f, 0);
         var top = new SceneObject("Top", head);
@@ -95,9 +97,9 @@ public static class CharacterTemplate
         var camPoint = new SceneObject("Camera point", view.Transform);
         camPoint.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
         var armL = Bone("Arm.L", hips, new Vector3(-0.3f, 0.36f, 0));
-        Limb(armL, new Vector3(0.14f, 0.36f, 0.14f), new Vector3(0, -0.16f, 0), SkinTone, skinColoured: true);
+        Limb(armL, new Vector3(0.14f, 0.36f, 0.14f), new Vector3(0, -0.16f, 0), SkinTone, skinColoured: true, shape: PrimitiveType.Capsule);
         var armR = Bone("Arm.R", hips, new Vector3(0.3f, 0.36f, 0));
-        Limb(armR, new Vector3(0.14f, 0.36f, 0.14f), new Vector3(0, -0.16f, 0), SkinTone, skinColoured: true);
+        Limb(armR, new Vector3(0.14f, 0.36f, 0.14f), new Vector3(0, -0.16f, 0), SkinTone, skinColoured: true, shape: PrimitiveType.Capsule);
         var legL = Bone("Leg.L", hips, new Vector3(-0.12f, 0f, 0));
         Limb(legL, new Vector3(0.18f, 0.4f, 0.2f), new Vector3(0, -0.2f, 0), Trousers);
         var legR = Bone("Leg.R", hips, new Vector3(0.12f, 0f, 0));
