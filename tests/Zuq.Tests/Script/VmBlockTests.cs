@@ -393,4 +393,78 @@ end
         var e = Assert.Throws<Exception>(() => CoroutinePool.Del(vm.init_frame, ref ip, null!, y));
         Assert.Equal("Unbalanced New/Del 2 1", e.Message);
     }
+
+    [Fact]
+    public void ParallelNestedAsAnElementGetsItsOwnBranches()
+    {
+        var vm = Make("""
+func main() void locals 1
+  InitFrame 1
+  Block PARAL_ALL @p
+  Block PARAL @q
+  Block SEQ @q1
+  S
+q1:
+  Block SEQ @q2
+  Y
+  M 1
+q2:
+q:
+  Block SEQ @b
+  M 2
+b:
+p:
+  M 3
+  Return
+end
+""");
+        Assert.Equal(2, Ticks(vm, "main", out var fb));
+        Assert.Equal([2.0, 1.0, 3.0], marks);
+        Vms.AssertBalanced(vm);
+    }
+
+    [Fact]
+    public void DeferInsideADeferredBodyIsAnError()
+    {
+        var vm = Make("""
+func main() void locals 1
+  InitFrame 1
+  Block DEFER @d
+  Block DEFER @dd
+  M 1
+dd:
+d:
+  Return
+end
+""");
+        var fb = vm.Start("main")!;
+        var e = Assert.Throws<VM.Error>(() => vm.Tick(fb));
+        Assert.StartsWith("Deferred block outside of any scope", e.InnerException!.Message);
+    }
+
+    [Fact]
+    public void ExecuteOnceRunsOneInstruction()
+    {
+        var vm = Make("""
+func main() float locals 1
+  InitFrame 1
+  Constant 1
+  Constant 2
+  Add
+  ReturnVal 1
+end
+""");
+        var fb = vm.Start("main")!;
+        var frame = fb.ctx_frames[1].frame;
+        Assert.Equal(Drox.SUCCESS, vm.ExecuteOnce(ref fb.ip, fb.ctx_frames, ref fb.coroutine));
+        Assert.Equal(2, fb.ip);
+        Assert.Equal(0, frame.stack.Count);
+        vm.ExecuteOnce(ref fb.ip, fb.ctx_frames, ref fb.coroutine);
+        vm.ExecuteOnce(ref fb.ip, fb.ctx_frames, ref fb.coroutine);
+        Assert.Equal(2, frame.stack.Count);
+        vm.ExecuteOnce(ref fb.ip, fb.ctx_frames, ref fb.coroutine);
+        Assert.Equal(3, frame.stack[0].num);
+        Assert.False(vm.Tick(fb));
+        Assert.Equal(3, fb.result[0].num);
+    }
 }
