@@ -130,7 +130,7 @@ function fib(n) if n < 2 then return n end return fib(n - 1) + fib(n - 2) end
 function loop(n) local s = 0 for i = 0, n - 1 do s = s + i * 0.5 end return s end
 function list(n)
   local t = {}
-  for i = 0, n - 1 do t[#t + 1] = i end
+  for i = 0, n - 1 do t[i + 1] = i end
   local s = 0
   for i = 1, #t do s = s + t[i] end
   return s
