@@ -45,7 +45,7 @@ public sealed class InputSnapshot
         Touches.Clear();
         Touches.AddRange(o.Touches);
         Keys.Clear();
-        Keys.UnionWith(o.Keys);
+        foreach (var k in o.Keys) Keys.Add(k);
     }
 }
 

@@ -298,8 +298,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer
                     SetShaderValue(_shader, _locUnlit, 1, ShaderUniformDataType.Int);
                     _lastUnlit = true;
                 }
-                foreach (var b in view.BlobShadows)
+                var blobs = view.BlobShadows;
+                for (int i = 0; i < blobs.Count; i++)
                 {
+                    var b = blobs[i];
                     var m = Matrix4x4.CreateScale(b.Radius, 1, b.Radius) * Matrix4x4.CreateTranslation(b.Center);
                     _batch.Add(_blobMesh, m, Zuq.Engine.Color.Black.WithAlpha(b.Alpha), _material);
                 }

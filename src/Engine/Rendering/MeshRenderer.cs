@@ -83,7 +83,14 @@ public sealed class SkinnedMeshRenderer : Renderer
 {
     public sealed record Part(Mesh Mesh, int Bone, Matrix4x4 BindPose, Material? Material = null);
 
-    private readonly List<Part> _parts = new();
+    private List<Part> _parts = new();
+
+    // A copy gets its own list of parts (the parts themselves are values).
+    internal override void ResetCopiedState()
+    {
+        base.ResetCopiedState();
+        _parts = new List<Part>(_parts);
+    }
 
     public Transform[] Bones { get; set; } = [];
 

@@ -163,8 +163,16 @@ public sealed class Text : Graphic
     // The lines of the last layout, reused while text, size and width stay the same.
     private string? _laidText;
     private float _laidSize, _laidWidth;
-    private readonly List<string> _lines = new();
+    private List<string> _lines = new();
     private float _laidPixelSize;
+
+    internal override void ResetCopiedState()
+    {
+        base.ResetCopiedState();
+        _lines = new List<string>();
+        _laidText = null;
+        _laidPixelSize = 0;
+    }
 
     /// <summary>The lines and pixel size of the last layout.</summary>
     public IReadOnlyList<string> Lines => _lines;

@@ -10,9 +10,19 @@ public abstract class LayoutGroup : Behaviour, ILayoutController
     public Padding Padding { get; set; }
     public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
 
+    private List<RectTransform> _children = new();
+
+    internal override void ResetCopiedState()
+    {
+        base.ResetCopiedState();
+        _children = new List<RectTransform>();
+    }
+
+    /// <summary>The active children that take part in the layout (a list reused by every pass).</summary>
     protected List<RectTransform> ActiveChildren()
     {
-        var list = new List<RectTransform>();
+        var list = _children;
+        list.Clear();
         var t = Transform;
         for (int i = 0; i < t.ChildCount; i++)
             if (t.GetChild(i) is RectTransform rt && rt.SceneObject.ActiveSelf && rt.SceneObject.GetComponent<LayoutElement>() is not { IgnoreLayout: true })
@@ -65,6 +75,14 @@ public abstract class LinearLayoutGroup : LayoutGroup
 
     protected abstract int Axis { get; }
 
+    private Vector2[] _sizes = [];
+
+    internal override void ResetCopiedState()
+    {
+        base.ResetCopiedState();
+        _sizes = [];
+    }
+
     public override void LayoutChildren(Rect rect)
     {
         var kids = ActiveChildren();
@@ -74,7 +92,8 @@ public abstract class LinearLayoutGroup : LayoutGroup
         int a = Axis, o = 1 - a;
         bool controlMain = a == 0 ? ChildControlWidth : ChildControlHeight, controlCross = a == 0 ? ChildControlHeight : ChildControlWidth;
         bool expandMain = a == 0 ? ChildForceExpandWidth : ChildForceExpandHeight, expandCross = a == 0 ? ChildForceExpandHeight : ChildForceExpandWidth;
-        var sizes = new Vector2[kids.Count];
+        if (_sizes.Length < kids.Count) _sizes = new Vector2[kids.Count];
+        var sizes = _sizes;
         float total = Spacing * (kids.Count - 1);
         for (int i = 0; i < kids.Count; i++)
         {

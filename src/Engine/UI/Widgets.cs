@@ -309,7 +309,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     private int _value;
     private SceneObject? _list;
 
-    public List<OptionData> Options { get; } = new();
+    public List<OptionData> Options { get; private set; } = new();
     public Text? CaptionText { get; set; }
     public Image? CaptionImage { get; set; }
     public UIEvent<int> OnValueChanged { get; private set; } = new();
@@ -360,6 +360,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     {
         base.ResetCopiedState();
         OnValueChanged = OnValueChanged.Copy();
+        Options = new List<OptionData>(Options);
         _list = null;
     }
 

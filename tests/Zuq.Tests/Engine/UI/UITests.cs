@@ -347,4 +347,30 @@ public class UITests
         Assert.Equal("PointerEnter PointerDown BeginDrag Drag PointerUp EndDrag PointerExit", string.Join(" ", seen));
         Assert.Empty(e.Errors);
     }
+
+    [Fact]
+    public void Copies_of_widgets_keep_their_own_lines_options_and_listeners()
+    {
+        var (e, canvas) = Setup();
+        using var _ = e;
+        var label = Add<Text>(canvas.Transform, "label", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(300, 100));
+        label.Value = "first";
+        var dd = label.SceneObject.AddComponent<Dropdown>();
+        dd.AddOptions(["a"]);
+        var button = label.SceneObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        e.Frames(1);
+        var copy = SceneObject.Instantiate(label.SceneObject, canvas.Transform);
+        var copyText = copy.GetComponent<Text>()!;
+        copyText.Value = "second";
+        copy.GetComponent<Dropdown>()!.AddOptions(["b"]);
+        copy.GetComponent<Button>()!.OnClick.AddListener(() => clicks += 10);
+        e.Frames(1);
+        Assert.Equal(["first"], label.Lines);
+        Assert.Equal(["second"], copyText.Lines);
+        Assert.Single(dd.Options);
+        button.OnClick.Invoke();
+        Assert.Equal(1, clicks);
+    }
 }
