@@ -81,16 +81,22 @@ internal sealed class CourseRig : IDisposable
     /// <summary>Taps once the character stands still after each landing; gives up after <paramref name="seconds"/>.</summary>
     public CourseResult PlayPatiently(float seconds = 90f)
     {
+        PlayPatiently(() => Movement, () => Level.IsEnded, Frame, seconds);
+        return Level.Result;
+    }
+
+    /// <summary>The patient bot over any driver: <paramref name="frame"/> runs a frame, tapping when asked.</summary>
+    public static void PlayPatiently(Func<CharacterMovement> movement, Func<bool> ended, Action<bool> frame, float seconds = 90f)
+    {
         int frames = (int)(seconds * 60);
         int still = 0;
-        for (int i = 0; i < frames && !Level.IsEnded; i++)
+        for (int i = 0; i < frames && !ended(); i++)
         {
-            var m = Movement;
+            var m = movement();
             bool settled = !m.InJump && m.Body!.Velocity.Length() < 0.1f && m.Body.AngularVelocity.Length() < 0.5f;
             still = settled ? still + 1 : 0;
-            Frame(tap: still >= 20);
+            frame(still >= 20);
         }
-        return Level.Result;
     }
 
     /// <summary>Taps on every frame: each jump starts the moment the last one touches down.</summary>
