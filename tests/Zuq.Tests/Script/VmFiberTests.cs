@@ -67,6 +67,17 @@ s:
   CallNative 8 1
   Return
 end
+func spawner() float locals 2
+  InitFrame 2
+  GetFunc twice
+  CallNative 3 1
+  ArgVar 0
+  CallNative 1 0
+  GetVar 0
+  CallNative 4 1
+  GetVar 0
+  ReturnVal 1
+end
 func poke() void locals 1
   InitFrame 1
   CallNative 10 0
@@ -204,5 +215,22 @@ end
         Assert.Null(vm.FindFiber(fb.id));
         Vms.RunToEnd(vm, fb);
         Assert.Equal([1.0, 2.0, 3.0], h.marks);
+    }
+
+    [Fact]
+    public void ScriptsStartAndStopFibersOfFunctionValues()
+    {
+        var h = new Host();
+        var vm = Vms.Make(h.types, Waits);
+        var fb = vm.Start("spawner")!;
+        // The spawner starts `twice` as a fiber, yields, then stops it by the id that start returned.
+        Assert.True(vm.Tick());
+        Assert.Equal([1.0], h.marks);
+        // The spawner comes first in the pass and stops the other fiber before its turn.
+        Assert.False(vm.Tick());
+        Assert.Equal([1.0], h.marks);
+        Assert.Equal(2, fb.result[0].num);
+        Assert.Empty(vm.fibers);
+        Vms.AssertBalanced(vm, held_vals: 1);
     }
 }
