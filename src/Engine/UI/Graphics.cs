@@ -30,7 +30,17 @@ public abstract class Graphic : Behaviour, IColorTarget
     internal bool GroupInteractable = true;
     internal int DrawIndex = -1;
 
-    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) => Color = Color.WithAlpha(alpha);
+    /// <summary>Fades the colour's alpha to <paramref name="alpha"/> over <paramref name="duration"/> seconds (at once for 0), ending any fade before it.</summary>
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
+    {
+        Tweening.Kill(this);
+        if (duration <= 0 || EngineHost.Current is null)
+        {
+            Color = Color.WithAlpha(alpha);
+            return;
+        }
+        this.DoFade(alpha, duration).SetUpdate(ignoreTimeScale).SetLink(SceneObject);
+    }
 
     /// <summary>Whether a canvas point hits this graphic (its rectangle; images can refine it).</summary>
     public virtual bool HitTest(Vector2 canvasPoint) => RectTransform.CanvasRect.Contains(canvasPoint);

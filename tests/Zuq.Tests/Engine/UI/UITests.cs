@@ -373,4 +373,19 @@ public class UITests
         button.OnClick.Invoke();
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void Cross_fade_reaches_its_alpha_over_its_time()
+    {
+        var (e, canvas) = Setup();
+        using var _ = e;
+        var img = Add<Image>(canvas.Transform, "i", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(10, 10));
+        img.CrossFadeAlpha(0f, 0.5f, false);
+        e.Frames(15);
+        Assert.InRange(img.Color.A, 0.05f, 0.95f);
+        e.Frames(30);
+        Assert.Equal(0f, img.Color.A, 3);
+        img.CrossFadeAlpha(1f, 0f, true);
+        Assert.Equal(1f, img.Color.A);
+    }
 }
