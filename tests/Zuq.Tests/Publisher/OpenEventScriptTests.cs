@@ -6,8 +6,10 @@ using Zuq.Tests.Engine;
 
 namespace Zuq.Tests.Publisher;
 
-// Each test installs its own attribution client and puts the previous one back; tests of one class never
-// run at the same time, and no other test touches the installed client.
+// Each test installs its own attribution client and puts the previous one back. The game's start-up
+// tests run the game scene, whose launch events go to the installed client too, so these tests share
+// their non-parallel collection.
+[Collection(Zuq.Tests.Game.GameCollection.Name)]
 public class OpenEventScriptTests : IDisposable
 {
     private readonly LaunchEventsTests.Client _client = new();
