@@ -57,15 +57,21 @@ public interface IEffectPlayer
     void Play();
 }
 
-/// <summary>The finish's effects: each direct child carries one and they play in child order.</summary>
+/// <summary>The finish's effects: each direct child carries a particle burst, played in child order.</summary>
 public sealed class FinishEffects : Behaviour
 {
+    public const int BurstSize = 60;
+
     public int PlayCount { get; private set; }
 
     public void Play()
     {
         PlayCount++;
         for (int i = 0; i < Transform.ChildCount; i++)
-            foreach (var e in Transform.GetChild(i).SceneObject.GetComponents<IEffectPlayer>()) e.Play();
+        {
+            var child = Transform.GetChild(i).SceneObject;
+            child.GetComponent<ParticleBurst>()?.Emit(BurstSize);
+            foreach (var e in child.GetComponents<IEffectPlayer>()) e.Play();
+        }
     }
 }

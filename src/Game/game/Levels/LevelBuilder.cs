@@ -155,6 +155,13 @@ public static class LevelBuilder
         {
             var burst = new SceneObject($"Confetti {k}", effects.Transform);
             burst.Transform.Position = new Vector3((k == 0 ? -1 : 1) * fsize.X * 0.4f, fpos.Y + fsize.Y * 0.5f + 0.2f, fpos.Z);
+            var p = burst.AddComponent<ParticleBurst>();
+            p.SpreadAngle = 30f;
+            p.Speed = 7f;
+            p.Lifetime = 1.6f;
+            p.Size = 0.14f;
+            p.StartColor = k == 0 ? Color.FromBytes(255, 90, 140) : Color.FromBytes(90, 200, 255);
+            p.EndColor = Color.FromBytes(255, 230, 90, 0);
             burst.AddComponent<Confetti>();
         }
         ft._people = posing;
