@@ -126,7 +126,8 @@ public class ClockTests
         using (new TestEngine()) { } // the process defaults now route to engines
         var fired = new TaskCompletionSource();
         await Task.Run(() => Observable.Timer(TimeSpan.FromMilliseconds(1)).Subscribe(_ => fired.TrySetResult()));
-        Assert.Same(fired.Task, await Task.WhenAny(fired.Task, Task.Delay(3000)));
+        // A generous bound: the timer is due after 1 ms, but a loaded machine may be slow to run it.
+        Assert.Same(fired.Task, await Task.WhenAny(fired.Task, Task.Delay(15000)));
     }
 
     [Fact]

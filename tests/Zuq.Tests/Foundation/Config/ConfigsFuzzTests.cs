@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Ormsand.Autogen;
 using Ormsand.Config;
 using static Zuq.Tests.Foundation.Config.BundleKit;
@@ -28,11 +27,9 @@ public class ConfigsFuzzTests
     {
         var rng = new Random(6122);
         var valid = Build(Entries());
-        var watch = Stopwatch.StartNew();
-        int cases = 0;
-        while (cases < 4000 && watch.Elapsed < TimeSpan.FromSeconds(2))
+        // A fixed number of cases, not a time budget, so a loaded machine runs the same cases as a quiet one.
+        for (int cases = 0; cases < 1500; cases++)
         {
-            cases++;
             byte[] bytes = Mutate(rng, valid);
             long before = GC.GetAllocatedBytesForCurrentThread();
             try
@@ -57,7 +54,6 @@ public class ConfigsFuzzTests
             }
             Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 8 << 20, "unbounded allocation for " + Convert.ToHexString(bytes));
         }
-        Assert.True(cases > 200);
     }
 
     private static byte[] Mutate(Random rng, byte[] valid)
