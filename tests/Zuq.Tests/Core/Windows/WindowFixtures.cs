@@ -61,13 +61,12 @@ public sealed class WithArgument : ParameterWindow<int>
 internal sealed class WindowsWorld : IDisposable
 {
     public readonly TestEngine Engine = new();
-    public readonly List<string> DebugLines = new();
+    private int _logMark;
 
     public WindowsWorld()
     {
         UI.Reset();
         JournalWindow.Journal.Clear();
-        Log.OnDebug = line => DebugLines.Add(line);
         var store = Engine.Host.Resources;
         WindowTemplates.RegisterController(store);
         foreach (var t in new[]
@@ -79,6 +78,7 @@ internal sealed class WindowsWorld : IDisposable
         })
             WindowTemplates.RegisterWindow(store, t);
         UI.Init();
+        LogSinceLastLook();
     }
 
     private static SceneObject Plain<T>() where T : Window, new() => WindowTemplates.BuildWindow<T>(typeof(T).Name, new Vector2(600, 400), animated: false);
@@ -104,6 +104,18 @@ internal sealed class WindowsWorld : IDisposable
         return t;
     }
 
+    /// <summary>
+    /// The log lines written since the last call. Read from the log's history, which only grows: its
+    /// listeners are process-wide and other tests running alongside set them.
+    /// </summary>
+    public string LogSinceLastLook()
+    {
+        var h = Log.GetHistory();
+        var since = h.Length >= _logMark ? h[_logMark..] : h;
+        _logMark = h.Length;
+        return since;
+    }
+
     public WindowsController Controller => UI.WindowsController;
 
     public string[] Stack() => UI.GetVisibleStack().Select(w => w.GetType().Name).ToArray();
@@ -112,7 +124,6 @@ internal sealed class WindowsWorld : IDisposable
 
     public void Dispose()
     {
-        Log.OnDebug = null;
         UI.Reset();
         Engine.Dispose();
     }

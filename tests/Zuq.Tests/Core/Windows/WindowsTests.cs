@@ -102,11 +102,9 @@ public class WindowProtocolTests : IDisposable
         var a = UI.Show<PlainA>();
         SceneObject.DestroyImmediate(a.SceneObject);
         Assert.False(a.IsVisible());
-        var errors = new List<string>();
-        Ormsand.Logs.Log.OnError = errors.Add;
-        try { Assert.Null(UI.GetOrCreate<PlainA>()); }
-        finally { Ormsand.Logs.Log.OnError = null; }
-        Assert.Contains(errors, l => l.EndsWith("Failed to create window TYPE={" + typeof(PlainA).FullName + "}\n") || l.Contains("Failed to create window TYPE={" + typeof(PlainA).FullName + "}"));
+        _w.LogSinceLastLook();
+        Assert.Null(UI.GetOrCreate<PlainA>());
+        Assert.Contains(") Failed to create window TYPE={" + typeof(PlainA).FullName + "}\n", _w.LogSinceLastLook());
     }
 
     [Fact]
@@ -186,12 +184,12 @@ public class WindowsControllerTests : IDisposable
     public void Show_and_hide_log_the_sibling_index_and_the_remaining_stack()
     {
         var a = UI.Show<PlainA>();
-        Assert.EndsWith("window show ID=PlainA (PlainA), sibling_index=1\n", _w.DebugLines[^1]);
+        Assert.Contains(") window show ID=PlainA (PlainA), sibling_index=1\n", _w.LogSinceLastLook());
         var b = UI.Show<PlainB>();
         b.Hide();
-        Assert.EndsWith("window hide ID=PlainB (PlainB), window_stack= PlainA (PlainA)\n", _w.DebugLines[^1]);
+        Assert.Contains(") window hide ID=PlainB (PlainB), window_stack= PlainA (PlainA)\n", _w.LogSinceLastLook());
         a.Hide();
-        Assert.EndsWith("window hide ID=PlainA (PlainA), window_stack= EMPTY\n", _w.DebugLines[^1]);
+        Assert.Contains(") window hide ID=PlainA (PlainA), window_stack= EMPTY\n", _w.LogSinceLastLook());
         Assert.Equal(2, _w.Controller.HidingWindows.Count);
         Assert.True(_w.Controller.IsWindowVisible<PlainA>() == false && !_w.Controller.HasAnyVisible());
         a.Show();
