@@ -94,11 +94,11 @@ public sealed class CameraController : Behaviour
         if (_cameras.Length > 0) SetActive(_cameras[0]);
     }
 
-    /// <summary>
-    /// The screen canvas is drawn with the rig's UI camera. The windows facade that owns that canvas is not
-    /// part of this build yet, so there is nothing to link.
-    /// </summary>
-    private void LinkUiCamera() { }
+    /// <summary>The screen canvas is drawn with the rig's UI camera (when the windows are up).</summary>
+    private void LinkUiCamera()
+    {
+        if (UI.IsInitialised) UI.Canvas.WorldCamera = _uiCamera;
+    }
 
     protected override void OnDestroy()
     {
