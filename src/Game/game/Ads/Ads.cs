@@ -26,8 +26,28 @@ namespace Ormsand.Zuq.Advertising
 
         public static void Init() { }
         public static void ShowInterstitial() { }
-        public static void ShowReward(Action? onReceived, Action? onFail, Action? onHidden = null) { }
-        public static bool HasReward() => _hasReward;
+        public static void ShowReward(Action? onReceived, Action? onFail, Action? onHidden = null) => _network?.ShowReward(onReceived, onFail, onHidden);
+        public static bool HasReward() => _network?.HasReward() ?? _hasReward;
+
+        /// <summary>An ad network for tests: the shipped build attaches none.</summary>
+        internal interface INetwork
+        {
+            bool HasReward();
+            void ShowReward(Action? onReceived, Action? onFail, Action? onHidden);
+        }
+
+        private static INetwork? _network;
+
+        internal static IDisposable UseForTest(INetwork network)
+        {
+            _network = network;
+            return new Detach();
+        }
+
+        private sealed class Detach : IDisposable
+        {
+            public void Dispose() => _network = null;
+        }
         public static bool HasInterstitialVideo() => false;
         public static void ShowBanner() { }
         public static bool CanShow() => _isInitialized;

@@ -111,7 +111,8 @@ public sealed class G : Singleton<G>
         Sound.Init();
         Ads.Init();
         SDK.Init();
-        // The windows are not part of this build: the level session's screens are quiet seams.
+        UI.Init();
+        GameWindowTemplates.Install();
         TimeRewards.Init();
         GameLinks.SetLevelSource(static () => Instance?.Level as ILevelOutcome);
         GameLinks.SetVibrateLight(static () => Vibration.VibrateLight());

@@ -12,11 +12,11 @@ public static class GameContent
     {
         if (!store.Contains(Sound.ManagerPath))
         {
-            // No sound pack ships yet: the manager holds an empty pack, so every sound is a quiet no-op.
             var sounds = SceneObject.CreateTemplate("SoundsManager");
-            sounds.AddComponent<SoundsManager>()._content = new SoundContent { Sounds = [new SoundPack()] };
+            sounds.AddComponent<SoundsManager>()._content = new SoundContent { Sounds = [GameSounds.Pack()] };
             store.Register(Sound.ManagerPath, sounds);
         }
+        GameWindowTemplates.Register(store);
         foreach (var name in LevelBuilder.RegisterFolder(store, levelsFolder ?? LevelBuilder.DefaultFolder))
         {
             var template = store.Load<SceneObject>($"{LevelBuilder.Folder}/{name}")!;

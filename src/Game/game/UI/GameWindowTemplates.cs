@@ -1,0 +1,231 @@
+using System.Numerics;
+using Ormsand.Zuq.Core;
+using Zuq.Engine;
+using Zuq.Engine.UI;
+
+namespace Ormsand.Zuq
+{
+    /// <summary>
+    /// The game's window templates under "UI/Windows", laid out for the portrait screen from the
+    /// 1080×1920 reference: big rounded buttons, readable type, each window over a dim of its own.
+    /// </summary>
+    public static class GameWindowTemplates
+    {
+        public static readonly Color Gold = Color.FromBytes(255, 204, 51);
+        public static readonly Color WindowDim = new(0.05f, 0.06f, 0.12f, 0.55f);
+        public static readonly Color PillColor = new(0.08f, 0.12f, 0.24f, 0.55f);
+
+        public static void Register(ResourceStore store)
+        {
+            WindowTemplates.RegisterController(store);
+            foreach (var t in new[] { CoinsCounter(), Main(), Win(), Lose(), SettingsTemplate(), Privacy() })
+                if (!store.Contains(WindowsController.WindowsPath + "/" + t.Name)) WindowTemplates.RegisterWindow(store, t);
+        }
+
+        /// <summary>A text whose words come from the localisation table by <paramref name="term"/>.</summary>
+        public static Text Localised(Text text, string term)
+        {
+            var p = text.SceneObject.AddComponent<TextParameters>();
+            p._text = text;
+            p._term = term;
+            p._fallback = text.Value;
+            return text;
+        }
+
+        private static Text Label(Transform parent, string name, string term, string english, float size, Color color, Vector4 inset = default) =>
+            Localised(UiKit.Label(parent, name, english, size, color, inset), term);
+
+        private static Button Button(Transform parent, string name, string term, string english, Vector2 size, Vector2 position, bool accent = true, Vector2? anchor = null)
+        {
+            var b = UiKit.Button(parent, name, english, size, position, accent, anchor);
+            Localised(b.SceneObject.GetChild<Text>("Text"), term);
+            return b;
+        }
+
+        private static Button CloseButton(Transform body)
+        {
+            var b = UiKit.Button(body, "CloseButton", "", new Vector2(110, 110), new Vector2(-30, -30), accent: false, anchor: new Vector2(1, 1));
+            ((RectTransform)b.Transform).Pivot = new Vector2(1, 1);
+            var icon = UiKit.Stretch(b.Transform, "Icon", new Vector4(28, 28 + UiKit.EdgeHeight, 28, 28)).SceneObject.AddComponent<Image>();
+            icon.Sprite = SpriteShapes.Icon(IconKind.Close);
+            icon.RaycastTarget = false;
+            return b;
+        }
+
+        // Each window dims the level behind it itself: the dim is the window's first child, under its panel.
+        private static SceneObject Dimmed<T>(string term, string title, Vector2 panel, Action<T, RectTransform> fill) where T : Window, new()
+        {
+            var root = WindowTemplates.BuildWindow<T>(title, panel, fill);
+            var dim = UiKit.Stretch(root.Transform, "Dim");
+            dim.SceneObject.AddComponent<Image>().Color = WindowDim;
+            dim.SetSiblingIndex(0);
+            Localised(root.GetChild<Text>("Panel/Body/Title"), term);
+            return root;
+        }
+
+        public static SceneObject CoinsCounter()
+        {
+            var root = SceneObject.CreateTemplate(nameof(CoinsCounterWindow), rectTransform: true);
+            var window = root.AddComponent<CoinsCounterWindow>();
+            root.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+            var rt = (RectTransform)root.Transform;
+            rt.AnchorMin = Vector2.Zero;
+            rt.AnchorMax = Vector2.One;
+            var pill = UiKit.Rect(root.Transform, "Counter", new Vector2(380, 130), new Vector2(1, 1), new Vector2(-40, -60));
+            pill.Pivot = new Vector2(1, 1);
+            UiKit.Rounded(pill.SceneObject, PillColor, 60);
+            var coin = UiKit.Rect(pill, "Coin", new Vector2(150, 150), new Vector2(0, 0.5f), new Vector2(70, 0));
+            coin.SceneObject.AddComponent<RawImage>();
+            var count = UiKit.Label(pill, "Count", "0", 76, Color.White, new Vector4(150, 10, 30, 10));
+            count.Alignment = TextAnchor.MiddleRight;
+            window._coinCameraPrefab = CoinCounterTemplates.CoinCameraTemplate();
+            window._coinsCount = count;
+            window._coinCounter = coin;
+            return root;
+        }
+
+        public static SceneObject Main()
+        {
+            var root = SceneObject.CreateTemplate(nameof(MainWindow), rectTransform: true);
+            var window = root.AddComponent<MainWindow>();
+            root.AddComponent<CanvasGroup>();
+            var rt = (RectTransform)root.Transform;
+            rt.AnchorMin = Vector2.Zero;
+            rt.AnchorMax = Vector2.One;
+
+            var level = UiKit.Rect(root.Transform, "LevelNumber", new Vector2(800, 160), new Vector2(0.5f, 1f), new Vector2(0, -280));
+            var levelText = UiKit.Label(level, "Text", "LEVEL 1", 110, Color.White);
+            var parameters = levelText.SceneObject.AddComponent<TextParameters>();
+            parameters._text = levelText;
+            parameters._term = "LevelNumber";
+            parameters._fallback = "LEVEL {[INDEX]}";
+            window._levelNumberParameter = parameters;
+
+            var hint = UiKit.Label(UiKit.Rect(root.Transform, "Hint", new Vector2(900, 90), new Vector2(0.5f, 0f), new Vector2(0, 560)),
+                "Text", "Tap to flip from platform to platform", 46, Color.White);
+            Localised(hint, "TapHint");
+            window._playButton = Button(root.Transform, "PlayButton", "Play", "PLAY", new Vector2(640, 210), new Vector2(0, 360), anchor: new Vector2(0.5f, 0f));
+            window._shopButton = Button(root.Transform, "ShopButton", "Shop", "SHOP", new Vector2(380, 150), new Vector2(0, 160), accent: false, anchor: new Vector2(0.5f, 0f));
+            var settings = UiKit.Button(root.Transform, "SettingsButton", "", new Vector2(140, 140), new Vector2(40, -60), accent: false, anchor: new Vector2(0, 1));
+            ((RectTransform)settings.Transform).Pivot = new Vector2(0, 1);
+            var gear = UiKit.Stretch(settings.Transform, "Icon", new Vector4(30, 30 + UiKit.EdgeHeight, 30, 30)).SceneObject.AddComponent<Image>();
+            gear.Sprite = SpriteShapes.Icon(IconKind.Gear);
+            gear.RaycastTarget = false;
+            window._settingsButton = settings;
+            return root;
+        }
+
+        /// <summary>A rewarded offer: the reward button above the skip button, both centred at the panel's foot.</summary>
+        private static T Offer<T>(RectTransform body, string skipTerm, string skipEnglish, Func<RectTransform, RewardButton> rewardButton)
+            where T : BaseRewardSection, new()
+        {
+            var area = UiKit.Rect(body, "RewardButtons", new Vector2(body.SizeDelta.X, 420), new Vector2(0.5f, 0f), new Vector2(0, 240));
+            var section = area.SceneObject.AddComponent<T>();
+            var reward = rewardButton(area);
+            var skip = UiKit.Rect(area, "SkipButton", new Vector2(620, 170), new Vector2(0.5f, 0f), new Vector2(0, -80));
+            section._skipButton = skip.SceneObject.AddComponent<SkipButton>();
+            var skipButton = Button(skip, "Button", skipTerm, skipEnglish, new Vector2(620, 170), Vector2.Zero);
+            _ = skipButton;
+            switch (section)
+            {
+                case TimerRewardButtonsSection timer: timer._rewardButton = (RewardTimerButton)reward; break;
+                case RewardButtonsSection plain: plain._rewardButton = reward; break;
+            }
+            return section;
+        }
+
+        private static TB RewardButtonOf<TB>(RectTransform area, string term, string english) where TB : RewardButton, new()
+        {
+            var b = Button(area, "RewardButton", term, english, new Vector2(620, 170), new Vector2(0, 130), accent: true);
+            var c = b.SceneObject.AddComponent<TB>();
+            c._button = b;
+            c._takeMessage = b.SceneObject.GetChild<Text>("Text");
+            var loading = UiKit.Label(b.Transform, "Loading", "Loading…", 50, Color.White, new Vector4(16, UiKit.EdgeHeight, 16, 0));
+            c._loadingMessage = Localised(loading, "Loading");
+            var icon = UiKit.Rect(b.Transform, "Status", new Vector2(70, 70), new Vector2(0, 0.5f), new Vector2(60, UiKit.EdgeHeight / 2)).SceneObject.AddComponent<Image>();
+            icon.RaycastTarget = false;
+            c._statusIcon = icon;
+            c._loadingSprite = SpriteShapes.Icon(IconKind.Lock);
+            c._readySprite = SpriteShapes.Icon(IconKind.Play);
+            return c;
+        }
+
+        public static SceneObject Win() => Dimmed<WinWindow>("LevelComplete", "LEVEL COMPLETE", new Vector2(900, 1150), (window, body) =>
+        {
+            var coin = UiKit.Rect(body, "CoinIcon", new Vector2(200, 200), new Vector2(0.5f, 1f), new Vector2(0, -290)).SceneObject.AddComponent<Image>();
+            coin.Sprite = SpriteShapes.Icon(IconKind.Coin);
+            coin.Color = Gold;
+            var earned = UiKit.Rect(body, "CoinsCount", new Vector2(800, 220), new Vector2(0.5f, 1f), new Vector2(0, -520));
+            var text = UiKit.Label(earned, "Text", "+10", 190, Gold);
+            text.ShadowColor = new Color(0.45f, 0.28f, 0f, 0.6f);
+            window._coinsCountText = text;
+            window._rewardButtons = Offer<TimerRewardButtonsSection>(body, "Continue", "CONTINUE", area =>
+            {
+                var b = RewardButtonOf<RewardTimerButton>(area, "Claim", "CLAIM");
+                var power = UiKit.Rect(b.Transform, "Power", new Vector2(130, 100), new Vector2(1, 0.5f), new Vector2(-80, UiKit.EdgeHeight / 2));
+                var timer = power.SceneObject.AddComponent<Image>();
+                timer.Sprite = SpriteShapes.RoundedRect(40);
+                timer.Type = ImageType.Filled;
+                b._timer = timer;
+                b._power = UiKit.Label(power, "Text", "x5", 56, Color.White);
+                return b;
+            });
+        });
+
+        public static SceneObject Lose() => Dimmed<LoseWindow>("LevelFailed", "LEVEL FAILED", new Vector2(900, 1000), (window, body) =>
+        {
+            var message = UiKit.Rect(body, "Message", new Vector2(760, 200), new Vector2(0.5f, 1f), new Vector2(0, -300));
+            Label(message, "Text", "TryAgain", "Almost! Try again.", 64, UiKit.TitleColor);
+            window._rewardButtonsSection = Offer<RewardButtonsSection>(body, "Retry", "RETRY",
+                area => RewardButtonOf<RewardButton>(area, "SkipLevel", "SKIP LEVEL"));
+        });
+
+        private static CheckBox Switch(RectTransform body, string name, string term, string english, float y)
+        {
+            var row = UiKit.Rect(body, name, new Vector2(760, 150), new Vector2(0.5f, 1f), new Vector2(0, y));
+            var caption = Label(row, "Caption", term, english, 60, UiKit.TitleColor, new Vector4(0, 0, 300, 0));
+            caption.Alignment = TextAnchor.MiddleLeft;
+            var box = UiKit.Rect(row, "CheckBox", new Vector2(260, 120), new Vector2(1, 0.5f), new Vector2(-130, 0));
+            var check = box.SceneObject.AddComponent<CheckBox>();
+            var on = UiKit.Rounded(UiKit.Stretch(box, "On").SceneObject, UiKit.AccentColor, 60);
+            Label(on.Transform, "Text", "On", "ON", 52, Color.White);
+            var off = UiKit.Rounded(UiKit.Stretch(box, "Off").SceneObject, UiKit.NeutralColor, 60);
+            Label(off.Transform, "Text", "Off", "OFF", 52, Color.White);
+            check._button = box.SceneObject.AddComponent<Button>();
+            check._activeImage = on;
+            check._inactiveImage = off;
+            return check;
+        }
+
+        public static SceneObject SettingsTemplate() => Dimmed<SettingsWindow>("Settings", "SETTINGS", new Vector2(900, 1000), (window, body) =>
+        {
+            window._closeButton = CloseButton(body);
+            window._soundBox = Switch(body, "Sound", "Sound", "Sound", -260);
+            window._vibrationBox = Switch(body, "Vibration", "Vibration", "Vibration", -430);
+            window._gdprButton = Button(body, "PrivacyButton", "Privacy", "PRIVACY", new Vector2(620, 160), new Vector2(0, 140), accent: false, anchor: new Vector2(0.5f, 0f));
+        });
+
+        public static SceneObject Privacy() => Dimmed<GDPRWindow>("Privacy", "PRIVACY", new Vector2(900, 1000), (window, body) =>
+        {
+            window._closeButton = CloseButton(body);
+            var message = UiKit.Rect(body, "Message", new Vector2(760, 260), new Vector2(0.5f, 1f), new Vector2(0, -330));
+            Label(message, "Text", "PrivacyText", "How we treat your data and the rules of the game.", 52, UiKit.TitleColor);
+            window._privacyButton = Button(body, "PrivacyButton", "PrivacyPolicy", "PRIVACY POLICY", new Vector2(680, 160), new Vector2(0, 330), accent: false, anchor: new Vector2(0.5f, 0f));
+            window._termsButton = Button(body, "TermsButton", "Terms", "TERMS OF SERVICE", new Vector2(680, 160), new Vector2(0, 140), accent: false, anchor: new Vector2(0.5f, 0f));
+        });
+
+        /// <summary>Points the level session's screens at these windows.</summary>
+        public static void Install()
+        {
+            LevelScreens.ShowMain = static () =>
+            {
+                UI.Show<MainWindow>();
+                UI.Show<CoinsCounterWindow>();
+            };
+            LevelScreens.ShowWin = static () => UI.Show<WinWindow>();
+            LevelScreens.ShowLose = static () => UI.Show<LoseWindow>();
+            LevelScreens.HideVisibleStack = static () => UI.HideVisibleStack();
+            LevelScreens.SyncCoins = static animated => UI.GetOrCreate<CoinsCounterWindow>()?.SyncCoinsCounter(SyncCoinsTextType.ALL, !animated);
+        }
+    }
+}
