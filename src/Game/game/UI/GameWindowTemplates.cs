@@ -119,10 +119,10 @@ namespace Ormsand.Zuq
         private static T Offer<T>(RectTransform body, string skipTerm, string skipEnglish, Func<RectTransform, RewardButton> rewardButton)
             where T : BaseRewardSection, new()
         {
-            var area = UiKit.Rect(body, "RewardButtons", new Vector2(body.SizeDelta.X, 420), new Vector2(0.5f, 0f), new Vector2(0, 240));
+            var area = UiKit.Stretch(body, "RewardButtons");
             var section = area.SceneObject.AddComponent<T>();
             var reward = rewardButton(area);
-            var skip = UiKit.Rect(area, "SkipButton", new Vector2(620, 170), new Vector2(0.5f, 0f), new Vector2(0, -80));
+            var skip = UiKit.Rect(area, "SkipButton", new Vector2(620, 170), new Vector2(0.5f, 0f), new Vector2(0, 150));
             section._skipButton = skip.SceneObject.AddComponent<SkipButton>();
             var skipButton = Button(skip, "Button", skipTerm, skipEnglish, new Vector2(620, 170), Vector2.Zero);
             _ = skipButton;
@@ -136,7 +136,7 @@ namespace Ormsand.Zuq
 
         private static TB RewardButtonOf<TB>(RectTransform area, string term, string english) where TB : RewardButton, new()
         {
-            var b = Button(area, "RewardButton", term, english, new Vector2(620, 170), new Vector2(0, 130), accent: true);
+            var b = Button(area, "RewardButton", term, english, new Vector2(620, 170), new Vector2(0, 350), accent: true, anchor: new Vector2(0.5f, 0f));
             var c = b.SceneObject.AddComponent<TB>();
             c._button = b;
             c._takeMessage = b.SceneObject.GetChild<Text>("Text");

@@ -1,0 +1,152 @@
+using Ormsand;
+using Ormsand.Autogen;
+using Ormsand.Zuq;
+using Ormsand.Zuq.Advertising;
+using Ormsand.Zuq.Core;
+using Zuq.Engine;
+using Zuq.Tests.Game.Start;
+
+namespace Zuq.Tests.Game;
+
+/// <summary>An ad network that always has a video and reports it watched.</summary>
+internal sealed class WatchingNetwork : Ads.INetwork
+{
+    public int Shown;
+    public bool HasReward() => true;
+    public void ShowReward(Action? onReceived, Action? onFail, Action? onHidden)
+    {
+        Shown++;
+        onReceived?.Invoke();
+    }
+}
+
+/// <summary>The windows around a level, driven by their buttons as a player would.</summary>
+[Collection(GameCollection.Name)]
+public class LevelWindowsTests
+{
+    private static uint SavedCoins => Save.Inventory.GetConsumableItemAmount(EnumConsumable.COIN);
+
+    private static T Visible<T>() where T : Window
+    {
+        var w = UI.GetVisibleStack().OfType<T>().SingleOrDefault();
+        Assert.True(w is not null, $"{typeof(T).Name} is not shown; visible: {string.Join(", ", UI.GetVisibleStack().Select(v => v.GetType().Name))}");
+        return w!;
+    }
+
+    private static string LevelLabel => Visible<MainWindow>()._levelNumberParameter!._text!.Value;
+    private static string CounterText => UI.GetOrCreate<CoinsCounterWindow>()!._coinsCount!.Value;
+
+    private static void Play(GameRig rig)
+    {
+        Visible<MainWindow>()._playButton!.OnClick.Invoke();
+        rig.Frames(2);
+        Assert.DoesNotContain(UI.GetVisibleStack(), w => w is MainWindow);
+        Assert.True(rig.Level.IsStarted);
+    }
+
+    private static void Skip(BaseRewardSection section) =>
+        section._skipButton!.SceneObject.GetChild<Zuq.Engine.UI.Button>("Button").OnClick.Invoke();
+
+    private static void Run(Action<GameRig> test)
+    {
+        var rig = new GameRig();
+        try
+        {
+            using (rig)
+            {
+                test(rig);
+                Assert.Empty(rig.Errors);
+                Assert.Empty(rig.ErrorLines);
+            }
+        }
+        finally { GameRig.DeleteDir(rig.DataDir); }
+    }
+
+    [Fact]
+    public void A_win_shows_plus_ten_and_its_skip_pays_the_coins_and_builds_the_next_level() => Run(rig =>
+    {
+        rig.Start();
+        rig.Frames(2);
+        Assert.Equal("LEVEL 1", LevelLabel);
+        Visible<CoinsCounterWindow>();
+        Assert.Equal("0", CounterText);
+
+        Play(rig);
+        rig.Level.Victory();
+        rig.Frames(2);
+        var win = Visible<WinWindow>();
+        Assert.Equal("+10", win._coinsCountText!.Value);
+        var offer = win._rewardButtons!;
+        Assert.False(offer._rewardButton!.SceneObject.ActiveSelf);
+        Assert.True(offer._skipButton!.SceneObject.GetChild("Button").ActiveSelf);
+        Assert.NotNull(win.LevelReward);
+
+        Skip(offer);
+        rig.WaitForLoad();
+        rig.Frames(2);
+        Assert.Equal(10u, SavedCoins);
+        Assert.Equal("Level 2", rig.Level.SceneObject.Name);
+        Assert.Equal("10", CounterText);
+        Assert.Equal("LEVEL 2", LevelLabel);
+        rig.Frames(30);
+        Assert.DoesNotContain(UI.GetVisibleStack(), w => w is WinWindow);
+    });
+
+    [Fact]
+    public void Picked_coins_are_paid_with_the_win_and_a_loss_then_retry_rebuilds_the_level_without_them() => Run(rig =>
+    {
+        rig.Start();
+        Play(rig);
+        rig.Session.AddEarnedCoins(7);
+        rig.Level.Victory();
+        rig.Frames(2);
+        Assert.Equal("+17", Visible<WinWindow>()._coinsCountText!.Value);
+        Skip(Visible<WinWindow>()._rewardButtons!);
+        rig.WaitForLoad();
+        Assert.Equal(17u, SavedCoins);
+
+        Play(rig);
+        rig.Session.AddEarnedCoins(4);
+        rig.Level.Lose();
+        rig.Frames(2);
+        var lose = Visible<LoseWindow>();
+        Assert.False(lose._rewardButtonsSection!._rewardButton!.SceneObject.ActiveSelf);
+        Skip(lose._rewardButtonsSection);
+        rig.WaitForLoad();
+        rig.Frames(2);
+        Assert.Equal("Level 2", rig.Level.SceneObject.Name);
+        Assert.Equal(0, rig.Session.EarnedCoins);
+        Assert.Equal(17u, SavedCoins);
+        Assert.Equal("LEVEL 2", LevelLabel);
+        Assert.Equal("17", CounterText);
+    });
+
+    [Fact]
+    public void A_watched_video_multiplies_the_win_and_skips_a_lost_level() => Run(rig =>
+    {
+        var network = new WatchingNetwork();
+        using var _ = Ads.UseForTest(network);
+        rig.Start();
+        Play(rig);
+        rig.Level.Victory();
+        rig.Frames(2);
+        var win = Visible<WinWindow>();
+        win._rewardButtons!._rewardButton!._button!.OnClick.Invoke();
+        Assert.Equal(1, network.Shown);
+        Assert.Equal("+50", win._coinsCountText!.Value);
+        Assert.Equal(50u, SavedCoins);
+        // The payout show runs before the next level is built.
+        rig.Frames(10);
+        Assert.Equal("Level 1", rig.Level.SceneObject.Name);
+        rig.Frames(4 * 60);
+        Assert.Equal("Level 2", rig.Level.SceneObject.Name);
+
+        Play(rig);
+        rig.Level.Lose();
+        rig.Frames(2);
+        Visible<LoseWindow>()._rewardButtonsSection!._rewardButton!._button!.OnClick.Invoke();
+        rig.WaitForLoad();
+        Assert.Equal("Level 3", rig.Level.SceneObject.Name);
+        Assert.Equal(50u, SavedCoins);
+    });
+}

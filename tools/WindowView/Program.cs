@@ -1,0 +1,63 @@
+using Ormsand.Zuq;
+using Ormsand.Zuq.Core;
+using Zuq.App;
+using Zuq.Engine;
+using Zuq.Engine.Raylib;
+
+// Starts the game in a window, brings up one of its screens and writes a screenshot of it, for looking
+// at the windows while they are made.
+//   window-view --window main|win|lose|settings|privacy --screenshot PATH
+string which = "main";
+string? shot = null;
+for (int i = 0; i < args.Length; i++)
+{
+    string? Next() => i + 1 < args.Length ? args[++i] : null;
+    switch (args[i])
+    {
+        case "--window": which = Next() ?? which; break;
+        case "--screenshot": shot = Next(); break;
+        default:
+            Console.Error.WriteLine($"window-view: unknown option '{args[i]}'");
+            return 2;
+    }
+}
+
+var window = new RaylibBackend(new WindowSettings($"Zuq {which}", 540, 960, false, Audio: false));
+using var host = new EngineHost(window, new EngineOptions { DataDir = Path.Combine(Path.GetTempPath(), "zuq-window-view-" + Environment.ProcessId) });
+host.MakeMain();
+host.MakeCurrent();
+SynchronizationContext.SetSynchronizationContext(host.Context);
+host.Scenes.Load(GameScenes.Register(host));
+for (int i = 0; i < 200 && G.Instance is not { IsStarted: true }; i++) host.Frame();
+if (G.Instance is not { IsStarted: true, Session: { } session })
+{
+    Console.Error.WriteLine("window-view: the game did not start");
+    return 1;
+}
+for (int i = 0; i < 10; i++) host.Frame();
+switch (which)
+{
+    case "main": break;
+    case "win":
+        UI.GetOrCreate<MainWindow>()!.Play();
+        host.Frame();
+        session.AddEarnedCoins(3);
+        session.Level!.Victory();
+        break;
+    case "lose":
+        UI.GetOrCreate<MainWindow>()!.Play();
+        host.Frame();
+        session.Level!.Lose();
+        break;
+    case "settings": UI.Show<SettingsWindow>(); break;
+    case "privacy": UI.Show<SettingsWindow>(); UI.Show<GDPRWindow>(); break;
+    default:
+        Console.Error.WriteLine($"window-view: no screen '{which}'");
+        return 2;
+}
+for (int i = 0; i < 60; i++) host.Frame();
+if (shot is not null) window.RequestScreenshot(shot);
+host.Frame();
+host.Frame();
+Console.WriteLine($"{which}: screenshot {(window.ScreenshotWritten == true ? "written" : "not written")}");
+return 0;
