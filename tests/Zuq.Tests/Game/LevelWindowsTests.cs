@@ -110,6 +110,7 @@ public class LevelWindowsTests
         rig.Level.Lose();
         rig.Frames(2);
         var lose = Visible<LoseWindow>();
+        Assert.Equal("LEVEL FAILED", lose.SceneObject.GetChild<Zuq.Engine.UI.Text>("Panel/Body/Title").Value);
         Assert.False(lose._rewardButtonsSection!._rewardButton!.SceneObject.ActiveSelf);
         Skip(lose._rewardButtonsSection);
         rig.WaitForLoad();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Ormsand.Zuq.Core.Localization;
 using Zuq.Engine;
 using Zuq.Engine.UI;
 
@@ -26,18 +27,21 @@ namespace Ormsand.Zuq
 
         public string? GetParameterValue(string name) => _values.TryGetValue(name, out var v) ? v : null;
 
-        protected override void OnEnable() => Refresh();
+        protected override void OnEnable()
+        {
+            LocalizationManager.OnLocalizeEvent += Refresh;
+            Refresh();
+        }
+
+        protected override void OnDisable() => LocalizationManager.OnLocalizeEvent -= Refresh;
 
         public void Refresh()
         {
             if (_text is null) return;
-            var format = Translate(_term) ?? _fallback;
+            var format = (_term.Length > 0 ? LocalizationManager.GetTranslation(_term) : null) ?? _fallback;
             var sb = new StringBuilder(format);
             foreach (var (k, v) in _values) sb.Replace("{[" + k + "]}", v);
             _text.Value = sb.ToString();
         }
-
-        /// <summary>How a term becomes text in the current language; a null result falls back.</summary>
-        public static Func<string, string?> Translate = static _ => null;
     }
 }
