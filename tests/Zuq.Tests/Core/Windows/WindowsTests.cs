@@ -371,6 +371,25 @@ public class WindowsControllerTests : IDisposable
         Assert.True(closed);
     }
 
+    [Fact]
+    public void ShowWithDelay_creates_at_once_and_shows_after_the_delay_and_the_queries_follow_the_stack()
+    {
+        UI.StartRoutine(_w.Controller.ShowWithDelay<PlainB>(0.2f));
+        Assert.NotNull(_w.Controller.GetWindow<PlainB>());
+        Assert.Null(_w.Controller.GetTopmostWindowName());
+        _w.Frames(6);
+        Assert.False(_w.Controller.IsWindowVisible<PlainB>());
+        _w.Frames(12);
+        Assert.True(_w.Controller.IsWindowVisible<PlainB>());
+        UI.Show<Front>();
+        Assert.Equal("Front", _w.Controller.GetTopmostWindowName());
+        Assert.True(_w.Controller.HasAnyOf(new List<Type> { typeof(Dimmed), typeof(Front) }));
+        Assert.False(_w.Controller.HasAnyOf(new List<Type> { typeof(Dimmed) }));
+        Assert.True(_w.Controller.ThereIsNoHidingWindows());
+        Assert.Throws<ArgumentException>(() => UI.GetOrCreate("No.Such.Window"));
+        Assert.Equal(5, WindowsController.GetOr(new Dictionary<int, int>(), 1, 5));
+    }
+
     private static void IEnumeratorDone(System.Collections.IEnumerator routine, Action done)
     {
         System.Collections.IEnumerator Wrap()
