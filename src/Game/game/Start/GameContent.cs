@@ -17,6 +17,7 @@ public static class GameContent
             store.Register(Sound.ManagerPath, sounds);
         }
         GameWindowTemplates.Register(store);
+        MarketTemplates.Register(store);
         foreach (var name in LevelBuilder.RegisterFolder(store, levelsFolder ?? LevelBuilder.DefaultFolder))
         {
             var template = store.Load<SceneObject>($"{LevelBuilder.Folder}/{name}")!;
