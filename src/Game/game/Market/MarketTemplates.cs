@@ -100,6 +100,7 @@ public static class MarketTemplates
 
     public static void Register(ResourceStore store)
     {
+        MainWindow.OpenMarket = OpenMarket;
         MarketIcons.Register(store);
         Put(store, WindowsController.WindowsPath + "/" + nameof(MarketUI), BuildMarketWindow());
         Put(store, WindowsController.WindowsPath + "/" + nameof(ConfirmationWindow), BuildConfirmation());
@@ -107,6 +108,14 @@ public static class MarketTemplates
         Put(store, BaseMarketSectionUI.PageTemplate, BuildPage());
         Put(store, ShopPageUI.COMMON_ITEM_PATH, BuildSlot("CommonItem", UiKit.NeutralColor));
         Put(store, ShopPageUI.LEGENDARY_ITEM_PATH, BuildSlot("LegendaryItem", new Color(0.98f, 0.70f, 0.15f)));
+    }
+
+    /// <summary>The main window's market button: a fresh market each time, shown in the market window.</summary>
+    public static void OpenMarket()
+    {
+        var window = UI.GetOrCreate<MarketUI>() ?? throw new InvalidOperationException("the market window could not be made");
+        window.SetMarket(new Market(Market.DefaultId));
+        window.Show();
     }
 
     private static void Put(ResourceStore store, string path, SceneObject template)

@@ -15,12 +15,10 @@ public sealed class MarketWindowTests
         try
         {
             rig.Start();
-            // The game's windows arrive with the main window; until start-up makes the controller, the test does.
-            WindowTemplates.RegisterController(rig.Host.Resources);
-            UI.Init();
+            // The main window's market button.
+            MainWindow.OpenMarket();
             var window = UI.GetOrCreate<MarketUI>()!;
-            window.SetMarket(new Ormsand.Zuq.Market(Ormsand.Zuq.Market.DefaultId));
-            window.Show();
+            Assert.True(window.IsVisible());
             rig.Frames(1);
             body(rig, window);
             Assert.Empty(rig.Errors);
