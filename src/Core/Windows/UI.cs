@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.ObjectModel;
+using System.Runtime.CompilerServices;
 using Zuq.Engine;
 using Zuq.Engine.UI;
 
@@ -10,22 +11,27 @@ public static class UI
 {
     public const string ControllerPath = "Main/Windows";
 
-    private static WindowsController? _controller;
+    // The controller of each engine: the game runs one, but tests run several engines side by side and
+    // must not see or reset each other's controller.
+    private static readonly ConditionalWeakTable<EngineHost, WindowsController> _controller = new();
+
+    private static WindowsController? Current =>
+        EngineHost.Current is { } host && _controller.TryGetValue(host, out var c) && EngineScope.IsLiveHere(c) ? c : null;
 
     private static WindowsController Controller =>
-        EngineScope.IsLiveHere(_controller) ? _controller! : throw new InvalidOperationException("UI is not initialised: call UI.Init first");
+        Current ?? throw new InvalidOperationException("UI is not initialised: call UI.Init first");
 
     /// <summary>Makes the windows controller from "Main/Windows" (kept across scene loads) when there is none.</summary>
     public static void Init()
     {
-        if (EngineScope.IsLiveHere(_controller)) return;
-        _controller = null;
+        if (Current is not null) return;
+        var host = EngineHost.Current ?? throw new InvalidOperationException("No engine is running");
         var controller = Assets.CreateImmortal<WindowsController>(ControllerPath);
         controller.Init();
-        _controller = controller;
+        _controller.AddOrUpdate(host, controller);
     }
 
-    public static bool IsInitialised => EngineScope.IsLiveHere(_controller);
+    public static bool IsInitialised => Current is not null;
 
     public static Canvas Canvas => Controller.Canvas;
 
@@ -58,6 +64,9 @@ public static class UI
 
     public static void ShowAfter<T>() where T : ParameterlessWindow => Controller.ShowAfter<T>();
 
-    /// <summary>Forgets the controller (tests start each engine afresh).</summary>
-    internal static void Reset() => _controller = null;
+    /// <summary>Forgets the calling engine's controller.</summary>
+    internal static void Reset()
+    {
+        if (EngineHost.Current is { } host) _controller.Remove(host);
+    }
 }
