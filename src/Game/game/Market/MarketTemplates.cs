@@ -108,6 +108,12 @@ public static class MarketTemplates
         Put(store, BaseMarketSectionUI.PageTemplate, BuildPage());
         Put(store, ShopPageUI.COMMON_ITEM_PATH, BuildSlot("CommonItem", UiKit.NeutralColor));
         Put(store, ShopPageUI.LEGENDARY_ITEM_PATH, BuildSlot("LegendaryItem", new Color(0.98f, 0.70f, 0.15f)));
+        if (!store.Contains(BaseItemPreviewer.ShadeMaterialPath))
+            store.Register(BaseItemPreviewer.ShadeMaterialPath, new Material("ShopShade") { Color = new Color(0.12f, 0.13f, 0.18f) });
+        var container = SceneObject.CreateTemplate("ItemPreviewContainer");
+        container.AddComponent<PreviewContainer>();
+        Put(store, "UI/ItemPreviews/ItemPreviewContainer", container);
+        Put(store, Ormsand.FactorySectionItemPreview.CharacterPath, BuildPreviewCharacter());
     }
 
     /// <summary>The main window's market button: a fresh market each time, shown in the market window.</summary>
@@ -121,6 +127,20 @@ public static class MarketTemplates
     private static void Put(ResourceStore store, string path, SceneObject template)
     {
         if (!store.Contains(path)) store.Register(path, template);
+    }
+
+    /// <summary>The preview character: the game's character model alone, without its physics or input.</summary>
+    private static SceneObject BuildPreviewCharacter()
+    {
+        var root = SceneObject.CreateTemplate("CharacterPreviewReal");
+        root.AddComponent<Ormsand.Zuq.Player.PlayerSkinChanger>();
+        var head = SceneObject.CreatePrimitive(PrimitiveType.Sphere, "Head", root.Transform);
+        head.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
+        head.Transform.LocalScale = new Vector3(0.5f);
+        var body = SceneObject.CreatePrimitive(PrimitiveType.Cube, "Body", root.Transform);
+        body.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
+        body.Transform.LocalScale = new Vector3(0.46f, 0.5f, 0.3f);
+        return root;
     }
 
     private static SceneObject BuildMarketWindow() => WindowTemplates.BuildWindow<MarketUI>("Shop", new Vector2(1000, 1700), (_, body) =>
