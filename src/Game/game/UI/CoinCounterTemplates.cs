@@ -42,6 +42,60 @@ namespace Ormsand.Zuq
             return coin;
         }
 
+        /// <summary>The spawners' coin, named by the coin loot record.</summary>
+        public const string SpawnedCoinPath = "Loot/Coin";
+        /// <summary>A coin that courses place.</summary>
+        public const string PlacedCoinPath = "Loot/PlacedCoin";
+
+        public static void Register(ResourceStore store)
+        {
+            if (!store.Contains(ScreenCoins.CoinPath)) store.Register(ScreenCoins.CoinPath, ScreenCoinTemplate());
+            if (!store.Contains(SpawnedCoinPath)) store.Register(SpawnedCoinPath, SpawnedCoinTemplate());
+            if (!store.Contains(PlacedCoinPath)) store.Register(PlacedCoinPath, PlacedCoinTemplate());
+        }
+
+        /// <summary>A coin thrown out by a spawner: it hops out, then flies to the counter.</summary>
+        public static SceneObject SpawnedCoinTemplate()
+        {
+            var root = SceneObject.CreateTemplate("Coin");
+            var view = CoinModel(root.Transform, "View");
+            view.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+            view.Transform.LocalScale = new Vector3(0.6f);
+            var loot = root.AddComponent<LootMoney>();
+            loot._view = view.Transform;
+            loot._moveDuration = 0.8f;
+            return root;
+        }
+
+        /// <summary>A payout coin that flies from in front of the camera to the counter.</summary>
+        public static SceneObject ScreenCoinTemplate()
+        {
+            var root = SceneObject.CreateTemplate("Coin");
+            var view = CoinModel(root.Transform, "View");
+            view.Transform.LocalScale = new Vector3(0.35f);
+            var loot = root.AddComponent<LootMoney>();
+            loot._view = view.Transform;
+            loot._moveDuration = 0.6f;
+            return root;
+        }
+
+        /// <summary>A coin standing on a course that the player picks up by touching it.</summary>
+        public static SceneObject PlacedCoinTemplate()
+        {
+            var root = SceneObject.CreateTemplate("Coin");
+            var view = CoinModel(root.Transform, "View");
+            view.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+            view.Transform.LocalScale = new Vector3(0.6f);
+            var trigger = root.AddComponent<SphereCollider>();
+            trigger.IsTrigger = true;
+            trigger.Radius = 0.5f;
+            trigger.Center = new Vector3(0, 0.6f, 0);
+            var loot = root.AddComponent<global::Zuq.LootMoney>();
+            loot._view = view.Transform;
+            loot.DropOnStart = false;
+            return root;
+        }
+
         /// <summary>
         /// The coin counter's camera: a camera on the coin-view layer looking at a coin three units ahead,
         /// clearing to transparent so only the coin shows over the counter.

@@ -18,6 +18,7 @@ namespace Ormsand.Zuq
         public static void Register(ResourceStore store)
         {
             WindowTemplates.RegisterController(store);
+            CoinCounterTemplates.Register(store);
             foreach (var t in new[] { CoinsCounter(), Main(), Win(), Lose(), SettingsTemplate(), Privacy() })
                 if (!store.Contains(WindowsController.WindowsPath + "/" + t.Name)) WindowTemplates.RegisterWindow(store, t);
         }
