@@ -50,10 +50,13 @@ namespace Ormsand.Zuq
             OnRewardLoaded();
         }
 
-        // Polls the facade once a frame; ends in the first frame that finds the button already ready.
+        // Polls the facade once a frame; ends in the first frame that finds the button already ready, so
+        // one frame after the video became ready. The button waits from not interactable: a button left
+        // interactable by its template or an earlier offer would otherwise skip the wait.
         private IEnumerator WaitForReward()
         {
             SceneObject.Show();
+            if (_button is not null) _button.Interactable = false;
             while (_button is null || !_button.Interactable)
             {
                 bool ready = Ads.HasReward();
