@@ -114,6 +114,8 @@ public static class MarketTemplates
         container.AddComponent<PreviewContainer>();
         Put(store, "UI/ItemPreviews/ItemPreviewContainer", container);
         Put(store, Ormsand.FactorySectionItemPreview.CharacterPath, BuildPreviewCharacter());
+        Put(store, WindowsController.WindowsPath + "/" + nameof(ItemRewardWindow),
+            WindowTemplates.BuildWindow<ItemRewardWindow>("New item!", new Vector2(900, 1100)));
     }
 
     /// <summary>The main window's market button: a fresh market each time, shown in the market window.</summary>
