@@ -15,31 +15,33 @@ public static class LocalizationManager
 
     private sealed record Source(string Language, string Code, bool Enabled, Dictionary<string, string> Terms);
 
-    private static readonly List<Source> s_sources = new();
+    // Replaced whole on every load, never changed in place, so a reader always sees one complete set.
+    private static Source[] s_sources = [];
     private static string? s_current;
 
     /// <summary>Raised after the current language changed.</summary>
     public static event Action? OnLocalizeEvent;
 
-    public static bool HasSources => s_sources.Count > 0;
+    public static bool HasSources => s_sources.Length > 0;
 
     /// <summary>Reads every language source; a source that cannot be read is reported and skipped.</summary>
     public static void LoadSources()
     {
-        s_sources.Clear();
+        var sources = new List<Source>();
         foreach (var asset in Resources.LoadAll<DataAsset>(SourcesPath))
         {
             try
             {
-                s_sources.Add(Parse(asset.Bytes));
+                sources.Add(Parse(asset.Bytes));
             }
             catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
             {
                 EngineLog.LogError($"Localization: the source '{asset.Name}' cannot be read: {e.Message}");
             }
         }
+        s_sources = sources.ToArray();
         if (s_current is null || Find(s_current) is null)
-            s_current = Find(DefaultLanguage) is not null ? DefaultLanguage : s_sources.Count > 0 ? s_sources[0].Language : null;
+            s_current = Find(DefaultLanguage) is not null ? DefaultLanguage : sources.Count > 0 ? sources[0].Language : null;
     }
 
     private static Source Parse(byte[] bytes)
@@ -94,8 +96,9 @@ public static class LocalizationManager
     public static List<string> GetAllLanguages(bool skipDisabled = true)
     {
         EnsureLoaded();
-        var names = new List<string>(s_sources.Count);
-        foreach (var s in s_sources)
+        var sources = s_sources;
+        var names = new List<string>(sources.Length);
+        foreach (var s in sources)
             if (s.Enabled || !skipDisabled) names.Add(s.Language);
         return names;
     }
@@ -120,7 +123,7 @@ public static class LocalizationManager
     /// <summary>Forgets the sources and the current language (tests start afresh).</summary>
     internal static void Reset()
     {
-        s_sources.Clear();
+        s_sources = [];
         s_current = null;
         OnLocalizeEvent = null;
     }
