@@ -25,13 +25,7 @@ public static class GameScenes
 
     public static void BuildGame(Scene scene)
     {
-        var camera = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
-        var cam = camera.AddComponent<Camera>();
-        cam.FieldOfView = 55f;
-        cam.ClearFlags = CameraClearFlags.Skybox;
-        camera.Transform.Position = new Vector3(0, 5.5f, -7.5f);
-        camera.Transform.LookAt(new Vector3(0, 0.5f, 4));
-
+        // No camera of its own: the camera rig, made at start-up and kept across scenes, brings the main camera.
         var sun = new SceneObject("Sun");
         var light = sun.AddComponent<Light>();
         light.Intensity = 0.9f;

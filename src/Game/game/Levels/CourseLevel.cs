@@ -10,8 +10,9 @@ public enum CourseResult { None, Win, Lose }
 
 /// <summary>
 /// Plays one course on its own: puts the default shoes on, starts the character, ends in a win or a
-/// loss and moves the camera between the START, PLAY and FINISH points. The level viewer and the
-/// headless bots use it; the game's session drives its own level type over the same template.
+/// loss and, unless <see cref="MovesCamera"/> is off, moves the main camera between the START, PLAY and
+/// FINISH points. The level viewer and the headless bots use it; the game's session drives its own level
+/// type over the same template, which frames the shots through the camera rig instead.
 /// </summary>
 public sealed class CourseLevel : Behaviour, ILevelOutcome
 {
@@ -21,6 +22,8 @@ public sealed class CourseLevel : Behaviour, ILevelOutcome
     public Transform? PlayCamera;
     public Transform? FinishCamera;
     public Color SkyColor = Color.White;
+    /// <summary>Off when the camera rig frames the shots, so the two never fight over the main camera.</summary>
+    public bool MovesCamera = true;
 
     public CourseResult Result { get; private set; }
     public bool IsStarted { get; private set; }
@@ -68,6 +71,7 @@ public sealed class CourseLevel : Behaviour, ILevelOutcome
 
     private void MoveCamera(Transform? point)
     {
+        if (!MovesCamera) return;
         _cameraShot = point;
         if (point is not null && ReferenceEquals(point, PlayCamera) && Character?.View?.CameraPoint is { } cp)
             _followOffset = point.Position - cp.Position;
@@ -84,6 +88,7 @@ public sealed class CourseLevel : Behaviour, ILevelOutcome
 
     protected override void LateUpdate()
     {
+        if (!MovesCamera) return;
         var cam = Camera.Main;
         if (cam is null || _cameraShot is null) return;
         if (ReferenceEquals(_cameraShot, PlayCamera) && Character?.View?.CameraPoint is { } cp)

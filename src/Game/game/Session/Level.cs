@@ -1,3 +1,4 @@
+using System.Collections;
 using Game.Loot;
 using Ormsand.Zuq.Core;
 using Ormsand.Zuq.Levels;
@@ -8,9 +9,9 @@ namespace Ormsand.Zuq;
 
 /// <summary>
 /// The game's level on the root of a level template: puts the default shoes on, starts the character
-/// on play, pays the coin reward on a win and opens the win or lose screen. The course beside it on
-/// the template moves the camera between its START, PLAY and FINISH points and owns the character's
-/// start and ragdoll.
+/// on play, pays the coin reward on a win and opens the win or lose screen. It switches the camera
+/// rig between its START, PLAY and FINISH shots, all following the character's camera point. The
+/// course beside it on the template owns the character's start and ragdoll.
 /// </summary>
 public sealed class Level : BaseLevel, ILevelOutcome
 {
@@ -36,19 +37,34 @@ public sealed class Level : BaseLevel, ILevelOutcome
         {
             course.Character = Character;
             course._defaultShoes = _defaultShoes;
+            // The rig frames the shots here; the course's own camera points are for the level viewer.
+            course.MovesCamera = false;
             course.Ended -= OnCourseEnded;
             course.Ended += OnCourseEnded;
             course.Init();
         }
         else Character?.View?.Shoes?.PutOn(_defaultShoes);
+        StartRoutine(StartShot());
         LevelScreens.SyncCoins(false);
         bool showShoes = ABTests.AB.Get<ShoesAB>().Value;
         foreach (var item in GetComponentsInChildren<ShoesItem>())
             item.SceneObject.SetActive(showShoes);
     }
 
+    // The start shot goes live at once; the target follows a frame later, once the level's objects have settled.
+    private IEnumerator StartShot()
+    {
+        CameraManager.Activate(CameraTypeEnum.START);
+        yield return null;
+        if (CameraPoint is { } point) CameraManager.SetTarget(point);
+    }
+
+    private Transform? CameraPoint => Character?.View?.CameraPoint;
+
     protected override void OnPlay()
     {
+        if (CameraPoint is { } point) CameraManager.SetTarget(point);
+        CameraManager.Activate(CameraTypeEnum.PLAY);
         if (Course is { } course) course.Play();
         else Character?.Init();
     }
@@ -71,12 +87,15 @@ public sealed class Level : BaseLevel, ILevelOutcome
     {
         if (Course is { } course)
         {
-            // The course disposes the character and takes the finish shot, once.
-            if (course.IsEnded) return;
-            if (_won) course.Victory();
-            else course.Lose();
+            // The course disposes the character, once; a fall has already ended it.
+            if (!course.IsEnded)
+            {
+                if (_won) course.Victory();
+                else course.Lose();
+            }
         }
         else Character?.Dispose();
+        CameraManager.Activate(CameraTypeEnum.FINISH);
     }
 
     // The course ends on its own when the character falls below it: that loses the level.

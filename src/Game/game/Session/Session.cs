@@ -73,6 +73,8 @@ public sealed class Session : Behaviour
         if (Level is not null) Level.OnEnded -= OnEnded;
         SceneObject.DestroyImmediate(holder);
         LevelHolder = null;
+        // The followed point goes home so the next level's shots do not start from the old course's end.
+        CameraManager.ResetCameraPosition();
         ObjectPoolManager.Instance.DestroyAllPools();
         G.Instance?.ECS?.Cleanup();
     }

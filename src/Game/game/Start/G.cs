@@ -107,7 +107,8 @@ public sealed class G : Singleton<G>
 
     private void StartServices()
     {
-        // The camera manager is not part of this build: each level moves the main camera itself.
+        // The rig brings the main camera, and the windows take its UI camera, so it comes first.
+        CameraManager.Init();
         Sound.Init();
         Ads.Init();
         SDK.Init();

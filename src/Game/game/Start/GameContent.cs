@@ -4,7 +4,7 @@ using Zuq.Engine;
 
 namespace Ormsand.Zuq;
 
-/// <summary>The game's templates: the twelve courses as levels, and the sounds manager.</summary>
+/// <summary>The game's templates: the twelve courses as levels, the camera rig and the sounds manager.</summary>
 public static class GameContent
 {
     /// <summary>Registers what is not yet registered in <paramref name="store"/>; the level files come from <paramref name="levelsFolder"/> (by default the shipped folder).</summary>
@@ -16,6 +16,7 @@ public static class GameContent
             sounds.AddComponent<SoundsManager>()._content = new SoundContent { Sounds = [GameSounds.Pack()] };
             store.Register(Sound.ManagerPath, sounds);
         }
+        CameraControllerTemplate.Register(store);
         GameWindowTemplates.Register(store);
         MarketTemplates.Register(store);
         foreach (var name in LevelBuilder.RegisterFolder(store, levelsFolder ?? LevelBuilder.DefaultFolder))
