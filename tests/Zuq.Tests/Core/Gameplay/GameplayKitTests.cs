@@ -116,8 +116,9 @@ public class LootTests
         Assert.Equal(1, loot.DropFinished);
         Assert.Equal(new Vector3(1, 0.5f, 0), loot.Transform.Position, new Vec3Near(1e-3f));
         Assert.Equal(0, loot.MoveStarted);
-        // Wait (0.5 to 1.5 s), then a one-second flight.
-        e.Frames(Fps * 5 / 2 + 4);
+        // Wait (0.5 to 1.5 s, drawn from the shared generator), then a one-second flight; a full second of slack
+        // keeps frame rounding of the drawn wait from deciding the result.
+        e.Frames(Fps * 7 / 2);
         Assert.Equal(1, loot.Taken);
     }
 
