@@ -161,18 +161,20 @@ public sealed class Sequence : Tween
             while (IsActive)
             {
                 float next = NextBoundary(from, time);
-                for (int i = 0; i < _entries.Count && IsActive; i++) Visit(_entries[i], from, next, true);
+                bool atEnd = next >= Duration;
+                for (int i = 0; i < _entries.Count && IsActive; i++) Visit(_entries[i], from, next, true, atEnd);
                 from = next;
                 if (next >= time) break;
             }
         }
         else if (ahead)
         {
-            for (int i = 0; i < _entries.Count && IsActive; i++) Visit(_entries[i], from, time, false);
+            bool atEnd = time >= Duration;
+            for (int i = 0; i < _entries.Count && IsActive; i++) Visit(_entries[i], from, time, false, atEnd);
         }
         else
         {
-            for (int i = _entries.Count - 1; i >= 0 && IsActive; i--) Visit(_entries[i], from, time, false);
+            for (int i = _entries.Count - 1; i >= 0 && IsActive; i--) Visit(_entries[i], from, time, false, false);
         }
         _time = time;
     }
@@ -189,19 +191,25 @@ public sealed class Sequence : Tween
         return next;
     }
 
-    private static void Visit(in Entry e, float from, float to, bool fire)
+    /// <summary>
+    /// Moves one item from <paramref name="from"/> to <paramref name="to"/> on the timeline. At the sequence's
+    /// end (<paramref name="atEnd"/>) every item is at its own end too: its place plus its length, taken back
+    /// off the timeline, can come out a hair short of the length in floats (or past the sequence's length
+    /// after a prepend), and an item left short would never fire its last callbacks.
+    /// </summary>
+    private static void Visit(in Entry e, float from, float to, bool fire, bool atEnd)
     {
         if (e.Callback is not null)
         {
             // Fired once when the play head passes it going forward (a callback at 0 fires on the first update).
-            if (fire && e.Start > from && e.Start <= to) e.Callback();
+            if (fire && e.Start > from && (e.Start <= to || atEnd)) e.Callback();
             return;
         }
         var tween = e.Tween!;
         if (!tween.IsActive) return;
         bool ahead = to >= from;
-        float local = Math.Clamp(to - e.Start, 0f, tween.FullDuration);
-        float before = Math.Clamp(from - e.Start, 0f, tween.FullDuration);
+        float local = atEnd || to >= e.End ? tween.FullDuration : Math.Clamp(to - e.Start, 0f, tween.FullDuration);
+        float before = from >= e.End ? tween.FullDuration : Math.Clamp(from - e.Start, 0f, tween.FullDuration);
         if (ahead)
         {
             // Not reached yet, or already finished before this move: nothing to do.

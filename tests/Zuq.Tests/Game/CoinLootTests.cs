@@ -44,6 +44,43 @@ public class CoinLootTests
         Assert.All(Coins(), c => Assert.Same(UI.GetOrCreate<CoinsCounterWindow>()!.CoinFlyTarget, c.Target));
     });
 
+    // Each coin of a burst waits a drawn time before its flight, so the flights end at scattered times; a
+    // dozen of them makes sure that every such time still ends in the coin being taken.
+    [Fact]
+    public void A_whole_burst_flies_into_the_counter_and_pays_in() => Run(rig =>
+    {
+        rig.Start();
+        var spawner = new SceneObject("Spawner").AddComponent<LootSpawner>();
+        var conf = G.Instance!.Configs!.Get<ConfLootSpawn>("@loot/poor_spawn_coins");
+        spawner.Init(new ConfLootSpawn { items = conf.items, count = 12 }, Ormsand.Zuq.Core.LootMoney.MoveTarget.COUNTER);
+        spawner.Spawn();
+        // Spawning 0.77 s, jump 1 s, wait up to 1.5 s, flight 0.8 s, the count 0.5 s: 5 s is ample.
+        rig.Frames(300);
+
+        Assert.Empty(SceneObject.FindObjectsByType<Ormsand.Zuq.Core.LootMoney>(true));
+        Assert.Equal(12, rig.Session.EarnedCoins);
+        Assert.Equal("12", UI.GetOrCreate<CoinsCounterWindow>()!._coinsCount!.Value);
+    });
+
+    [Fact]
+    public void Every_screen_coin_of_the_payout_show_reaches_the_counter() => Run(rig =>
+    {
+        rig.Start();
+        var counter = UI.GetOrCreate<CoinsCounterWindow>()!;
+        int taken = 0;
+        var show = counter.ShowScreenCoins();
+        rig.Frames(1);
+        var coins = SceneObject.FindObjectsByType<Ormsand.Zuq.Core.LootMoney>(true);
+        Assert.Equal(CoinsCounterWindow.ScreenCoinsCount, coins.Length);
+        foreach (var c in coins) c.OnTaken += () => taken++;
+        // The show lasts 3 s; the last coin leaves before 2 s and flies 0.6 s.
+        rig.Frames(200);
+
+        Assert.True(show.IsDone);
+        Assert.Equal(CoinsCounterWindow.ScreenCoinsCount, taken);
+        Assert.Empty(SceneObject.FindObjectsByType<Ormsand.Zuq.Core.LootMoney>(true));
+    });
+
     [Fact]
     public void A_placed_coin_with_an_unknown_target_fails_at_start_naming_the_field() => Run(rig =>
     {

@@ -349,4 +349,40 @@ public class SequenceTests
         Assert.False(inner.IsActive);
         Assert.Throws<InvalidOperationException>(() => s.AppendInterval(1));
     }
+
+    // Where a nested item sits at an awkward time, (start + length) - start comes out a hair short of the
+    // length in floats; the item must still reach its end (and its closing callback) when the parent does.
+    [Theory]
+    [InlineData(1.7f, 10f)]
+    [InlineData(2.3f, 1f / 60)]
+    [InlineData(1.2345f, 1f / 60)]
+    [InlineData(2.9f, 0.1f)]
+    public void A_nested_sequence_completes_with_its_parent_wherever_it_sits(float wait, float step)
+    {
+        var manager = new TweenManager();
+        int arrived = 0, finished = 0;
+        float v = 0f;
+        var inner = manager.Sequence().Paused();
+        inner.Append(manager.To(x => v = x, 0f, 1f, 0.8f).SetEase(Ease.InQuad));
+        inner.AppendCallback(() => arrived++);
+        var outer = manager.Sequence().AppendInterval(wait).Append(inner).AppendCallback(() => finished++);
+        for (int i = 0; i < 1000 && outer.IsActive; i++) manager.Update(step, step);
+
+        Assert.False(outer.IsActive);
+        Assert.Equal((1, 1), (arrived, finished));
+        Assert.Equal(1f, v);
+        Assert.True(inner.IsComplete);
+    }
+
+    [Fact]
+    public void A_prepended_wait_keeps_the_last_items_at_the_end()
+    {
+        var manager = new TweenManager();
+        int arrived = 0;
+        var inner = manager.Sequence().AppendInterval(0.8f).AppendCallback(() => arrived++);
+        var outer = manager.Sequence().AppendInterval(0.5f).Append(inner).PrependInterval(1.2f);
+        for (int i = 0; i < 1000 && outer.IsActive; i++) manager.Update(1f / 60, 1f / 60);
+        Assert.Equal(1, arrived);
+        Assert.True(inner.IsComplete);
+    }
 }
