@@ -31,10 +31,7 @@ public class CoinLootTests
     public void A_spawner_throws_its_burst_under_the_level_one_coin_at_a_time() => Run(rig =>
     {
         rig.Start();
-        var spawner = new SceneObject("Spawner").AddComponent<LootSpawner>();
-        var conf = G.Instance!.Configs!.Get<ConfLootSpawn>("@loot/poor_spawn_coins");
-        spawner.Init(new ConfLootSpawn { items = conf.items, count = 3 }, Ormsand.Zuq.Core.LootMoney.MoveTarget.COUNTER);
-        spawner.Spawn();
+        SpawnBurst(3);
         Ormsand.Zuq.Core.LootMoney[] Coins() => SceneObject.FindObjectsByType<Ormsand.Zuq.Core.LootMoney>(true);
         rig.Frames(1);
         Assert.Single(Coins());
@@ -50,10 +47,7 @@ public class CoinLootTests
     public void A_whole_burst_flies_into_the_counter_and_pays_in() => Run(rig =>
     {
         rig.Start();
-        var spawner = new SceneObject("Spawner").AddComponent<LootSpawner>();
-        var conf = G.Instance!.Configs!.Get<ConfLootSpawn>("@loot/poor_spawn_coins");
-        spawner.Init(new ConfLootSpawn { items = conf.items, count = 12 }, Ormsand.Zuq.Core.LootMoney.MoveTarget.COUNTER);
-        spawner.Spawn();
+        SpawnBurst(12);
         // Spawning 0.77 s, jump 1 s, wait up to 1.5 s, flight 0.8 s, the count 0.5 s: 5 s is ample.
         rig.Frames(300);
 
@@ -91,6 +85,15 @@ public class CoinLootTests
         Assert.Contains(rig.Errors, e => e.Contains("_target"));
         rig.Errors.Clear();
     });
+
+    /// <summary>Throws a burst of <paramref name="count"/> shipped coins at the counter from a spawner at the origin.</summary>
+    private static void SpawnBurst(uint count)
+    {
+        var spawner = new SceneObject("Spawner").AddComponent<LootSpawner>();
+        var conf = G.Instance!.Configs!.Get<ConfLootSpawn>("@loot/poor_spawn_coins");
+        spawner.Init(new ConfLootSpawn { items = conf.items, count = count }, Ormsand.Zuq.Core.LootMoney.MoveTarget.COUNTER);
+        spawner.Spawn();
+    }
 
     private static void Run(Action<GameRig> test)
     {
