@@ -128,7 +128,8 @@ public sealed class ObjectPoolManager : LazySingleton<ObjectPoolManager>
     public static ObjectPool CreateLocalPool(SceneObject template)
     {
         ArgumentNullException.ThrowIfNull(template);
-        var obj = new SceneObject(template.Name + " Pool");
+        // Copies of a UI template only show under a UI rectangle, so their pool's object is one.
+        var obj = new SceneObject(template.Name + " Pool", rectTransform: template.Transform is RectTransform);
         var pool = obj.AddComponent<ObjectPool>();
         pool.Template = template;
         return pool;

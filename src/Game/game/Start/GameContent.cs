@@ -19,6 +19,7 @@ public static class GameContent
         CameraControllerTemplate.Register(store);
         GameWindowTemplates.Register(store);
         MarketTemplates.Register(store);
+        HudTemplates.Register(store);
         foreach (var name in LevelBuilder.RegisterFolder(store, levelsFolder ?? LevelBuilder.DefaultFolder))
         {
             var template = store.Load<SceneObject>($"{LevelBuilder.Folder}/{name}")!;
