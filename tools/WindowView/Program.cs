@@ -6,7 +6,8 @@ using Zuq.Engine.Raylib;
 
 // Starts the game in a window, brings up one of its screens and writes a screenshot of it, for looking
 // at the windows while they are made.
-//   window-view --window main|win|lose|settings|privacy --screenshot PATH
+//   window-view --window main|win|lose|settings|privacy|hud --screenshot PATH
+// "hud" hides the menus and shows the world HUD over the level: a floating text and a hero panel over the character.
 string which = "main";
 string? shot = null;
 for (int i = 0; i < args.Length; i++)
@@ -51,13 +52,31 @@ switch (which)
         break;
     case "settings": UI.Show<SettingsWindow>(); break;
     case "privacy": UI.Show<SettingsWindow>(); UI.Show<GDPRWindow>(); break;
+    case "hud": ShowHud(session); break;
     default:
         Console.Error.WriteLine($"window-view: no screen '{which}'");
         return 2;
 }
-for (int i = 0; i < 60; i++) host.Frame();
+int settle = which == "hud" ? 20 : 60;
+for (int i = 0; i < settle; i++) host.Frame();
 if (shot is not null) window.RequestScreenshot(shot);
 host.Frame();
 host.Frame();
 Console.WriteLine($"{which}: screenshot {(window.ScreenshotWritten == true ? "written" : "not written")}");
 return 0;
+
+static void ShowHud(Session session)
+{
+    UI.HideVisibleStack();
+    var at = session.Level is Level { Character: { } c } ? c.Transform.Position : System.Numerics.Vector3.Zero;
+    var texts = UI.Show<FloatTextWindow>();
+    texts.ShowText(new ecs.FloatTextEvent { worldPos = at + new System.Numerics.Vector3(0.6f, 0, 0), offset = 1.6f, text = "-27", type = Ormsand.Autogen.EnumFloatTextType.DAMAGE });
+    var heroes = UI.Show<HeroViewWindow>();
+    var view = heroes.CreateView(HudTemplates.HeroViewPath);
+    view.Init();
+    view.SetPosition(at + new System.Numerics.Vector3(0, 2.4f, 0), new System.Numerics.Vector3(-120, 0, 0));
+    view.HealthBar!.SetColor(Ormsand.Autogen.EnumParty.PLAYER);
+    view.HealthBar.UpdateResource(0.62f);
+    view.ManaBar!.UpdateResource(0.4f);
+    heroes.ShowAll();
+}

@@ -65,7 +65,7 @@ public static class HudTemplates
         ((RectTransform)root.Transform).SizeDelta = new Vector2(420, 140);
         var item = root.AddComponent<FloatTextItem>();
         var label = UiKit.Rect(root.Transform, "Text", new Vector2(420, 140)).SceneObject.AddComponent<Text>();
-        label.FontSize = 68;
+        label.FontSize = 84;
         label.Color = Color.White;
         label.OutlineColor = TextOutline;
         label.OutlineWidth = 5f;
@@ -101,19 +101,19 @@ public static class HudTemplates
     {
         var root = SceneObject.CreateTemplate("HeroView", rectTransform: true);
         var rt = (RectTransform)root.Transform;
-        rt.SizeDelta = new Vector2(300, 96);
+        rt.SizeDelta = new Vector2(350, 112);
         rt.Pivot = new Vector2(0.5f, 0f);
         var view = root.AddComponent<HeroView>();
 
-        var plate = UiKit.Stretch(root.Transform, "Plate", new Vector4(30, 14, 0, 14));
+        var plate = UiKit.Stretch(root.Transform, "Plate", new Vector4(36, 18, 0, 18));
         NoHits(UiKit.Rounded(plate.SceneObject, BarFrameColor, 24));
 
-        var ring = UiKit.Rect(root.Transform, "IconFrame", new Vector2(96, 96), new Vector2(0, 0.5f), new Vector2(48, 0));
+        var ring = UiKit.Rect(root.Transform, "IconFrame", new Vector2(112, 112), new Vector2(0, 0.5f), new Vector2(56, 0));
         var frame = ring.SceneObject.AddComponent<Image>();
-        frame.Sprite = SpriteShapes.Circle(96);
+        frame.Sprite = SpriteShapes.Circle(112);
         frame.Color = GameWindowTemplates.Gold;
         NoHits(frame);
-        var iconRect = UiKit.Stretch(ring, "Icon", new Vector4(16, 16, 16, 16));
+        var iconRect = UiKit.Stretch(ring, "Icon", new Vector4(20, 20, 20, 20));
         var icon = iconRect.SceneObject.AddComponent<Image>();
         icon.Sprite = SpriteShapes.Icon(IconKind.Star);
         icon.Color = Color.White;
@@ -121,8 +121,8 @@ public static class HudTemplates
         NoHits(icon);
         view._icon = icon;
 
-        view._healthBar = Bar(root.Transform, "HealthBar", new Vector2(186, 30), new Vector2(108, 8), HealthColor);
-        view._manaBar = Bar(root.Transform, "ManaBar", new Vector2(186, 18), new Vector2(108, -20), ManaColor);
+        view._healthBar = Bar(root.Transform, "HealthBar", new Vector2(222, 34), new Vector2(122, 10), HealthColor);
+        view._manaBar = Bar(root.Transform, "ManaBar", new Vector2(222, 20), new Vector2(122, -22), ManaColor);
         return root;
     }
 
