@@ -10,6 +10,12 @@ import json, os, random
 
 JUMP = [1.6, 0.62, 3.2]   # height, time, distance
 DIST = JUMP[2]
+# Coins sit where the character's body passes the top of its flip. Measured on the shipped character:
+# from rest to rest a flip (with the slide after it) carries it REST_STEP forward whatever the step up or
+# down, and its middle peaks PEAK_AHEAD past the point it left, PEAK_RISE above the platform it left.
+REST_STEP = 3.93
+PEAK_AHEAD = 1.35
+PEAK_RISE = 1.2
 COLORS = ["#8fb8de", "#9ad1b0", "#e8b99a", "#c3a8e0", "#9fd3d6", "#e6c36f",
           "#a9c7e8", "#b7dba3", "#f0a8a8", "#b0b8f0", "#d8c090", "#90d0c0"]
 
@@ -31,6 +37,7 @@ def course(n):
     plats.append({"pos": [0, top - 0.5, 0.5], "size": [3, 1, 4]})
     front = 2.5
     stand = 0.0
+    rest, launch_top = 0.0, 0.0
     for i in range(1, count):
         dy = round(rnd.uniform(-rise, rise), 2) if i > 1 else 0.0
         if n == 1 and i == 2:
@@ -42,7 +49,8 @@ def course(n):
         death_free = (n >= 3 and i % 4 == 2)
         plats.append({"pos": [0, round(top - 0.5, 2), round((z0 + z1) / 2, 2)],
                       "size": [3, 1, round(length, 2)], "deathFree": death_free})
-        coins.append({"pos": [0, round(top + 2.2, 2), round(land - DIST / 2, 2)]})
+        coins.append({"pos": [0, round(launch_top + PEAK_RISE, 2), round(rest + PEAK_AHEAD, 2)]})
+        rest, launch_top = rest + REST_STEP, top
         if n >= 2 and i == 2:
             shoes.append({"pos": [0, round(top + 0.6, 2), round(z0 + 0.8, 2)], "id": 1, "step": 0.5})
         if n >= 4 and i == count - 2:

@@ -136,8 +136,13 @@ public sealed class CourseBotTests
     {
         using var rig = new CourseRig();
         rig.Load(level);
+        var coins = SceneObject.FindObjectsByType<global::Zuq.LootMoney>(true);
+        Assert.NotEmpty(coins);
         var result = rig.PlayPatiently();
         Assert.True(result == CourseResult.Win, $"{level}: {result} at {rig.Movement.Transform.Position}");
+        // The coins hang on the jump path: a player who only jumps takes every one.
+        var missed = coins.Where(c => c.IsAlive && !c.IsTouched).Select(c => c.SceneObject.Name).ToArray();
+        Assert.True(missed.Length == 0, $"{level}: missed {string.Join(", ", missed)}");
         Assert.Empty(rig.Errors);
     }
 

@@ -92,21 +92,31 @@ public class LevelWindowsTests
         Assert.DoesNotContain(UI.GetVisibleStack(), w => w is WinWindow);
     });
 
+    private static global::Zuq.LootMoney[] PlacedCoins() => SceneObject.FindObjectsByType<global::Zuq.LootMoney>(true);
+
     [Fact]
-    public void Picked_coins_are_paid_with_the_win_and_a_loss_then_retry_rebuilds_the_level_without_them() => Run(rig =>
+    public void Coins_the_character_picks_up_are_paid_with_the_win_and_a_loss_then_retry_rebuilds_the_level_without_them() => Run(rig =>
     {
         rig.Start();
+        int k = PlacedCoins().Length;
+        Assert.True(k > 0);
         Play(rig);
-        rig.Session.AddEarnedCoins(7);
-        rig.Level.Victory();
+        // The character jumps through the course and takes each coin on its way.
+        rig.PlayPatiently();
+        Assert.Empty(PlacedCoins());
+        Assert.Equal(Ormsand.Zuq.Levels.CourseResult.Win, rig.Level.Course!.Result);
         rig.Frames(2);
-        Assert.Equal("+17", Visible<WinWindow>()._coinsCountText!.Value);
+        Assert.Equal($"+{10 + k}", Visible<WinWindow>()._coinsCountText!.Value);
         Skip(Visible<WinWindow>()._rewardButtons!);
         rig.WaitForLoad();
-        Assert.Equal(17u, SavedCoins);
+        uint saved = (uint)(10 + k);
+        Assert.Equal(saved, SavedCoins);
+        Assert.Equal($"{saved}", CounterText);
 
         Play(rig);
-        rig.Session.AddEarnedCoins(4);
+        int onCourse = PlacedCoins().Length;
+        rig.PlayPatiently(stop: () => rig.Session.EarnedCoins >= 2);
+        Assert.Equal(2, rig.Session.EarnedCoins);
         rig.Level.Lose();
         rig.Frames(2);
         var lose = Visible<LoseWindow>();
@@ -117,9 +127,12 @@ public class LevelWindowsTests
         rig.Frames(2);
         Assert.Equal("Level 2", rig.Level.SceneObject.Name);
         Assert.Equal(0, rig.Session.EarnedCoins);
-        Assert.Equal(17u, SavedCoins);
+        Assert.Equal(saved, SavedCoins);
         Assert.Equal("LEVEL 2", LevelLabel);
-        Assert.Equal("17", CounterText);
+        Assert.Equal($"{saved}", CounterText);
+        // The rebuilt course has all its coins again.
+        Assert.Equal(onCourse, PlacedCoins().Length);
+        Assert.DoesNotContain(PlacedCoins(), c => c.IsTouched);
     });
 
     [Fact]

@@ -1,6 +1,6 @@
-using System.Numerics;
 using Ormsand.Zuq;
-using Zuq.Engine.Headless;
+using Ormsand.Autogen;
+using Zuq.Engine;
 using Zuq.Tests.Game.Start;
 
 namespace Zuq.Tests.Game;
@@ -14,30 +14,21 @@ public sealed class SessionBotTests
     {
         using var rig = new GameRig();
         rig.Start();
-        var input = ((HeadlessBackend)rig.Host.Backend).Input;
-        void Frame(bool tap)
-        {
-            if (tap)
-            {
-                input.SetMouseButton(0, true);
-                rig.Host.Frame();
-                input.SetMouseButton(0, false);
-            }
-            rig.Host.Frame();
-        }
         var session = rig.Session;
+        uint expected = 0;
         for (int n = 1; n <= 12; n++)
         {
             Assert.Equal($"Level {n}", rig.Level.SceneObject.Name);
+            // Each course pays its reward and every coin on it: the bot takes them all on the way.
+            expected += 10u + (uint)SceneObject.FindObjectsByType<global::Zuq.LootMoney>(true).Length;
             session.LaunchLevel();
             rig.Frames(4);
-            // Taps land where no window is: the level's own area at the bottom of the screen.
-            input.MousePosition = new Vector2(540, 1850);
-            CourseRig.PlayPatiently(() => rig.Level.Character!.Movement!, () => rig.Level.IsEnded, Frame);
+            rig.PlayPatiently();
             Assert.True(rig.Level.IsEnded, $"level {n} did not end");
             Assert.Equal(Ormsand.Zuq.Levels.CourseResult.Win, rig.Level.Course!.Result);
             Assert.Equal((uint)n, Save.Progress.Level);
             session.SaveEarnedCoins();
+            Assert.Equal(expected, Save.Inventory.GetConsumableItemAmount(EnumConsumable.COIN));
             session.BuildLevel();
             rig.WaitForLoad();
         }

@@ -28,7 +28,6 @@ public sealed class CourseLevel : Behaviour, ILevelOutcome
     public CourseResult Result { get; private set; }
     public bool IsStarted { get; private set; }
     public bool IsEnded => Result != CourseResult.None;
-    public int Coins { get; internal set; }
     public event Action<CourseResult>? Ended;
 
     public SceneObject? LevelObject => SceneObject;
@@ -98,16 +97,6 @@ public sealed class CourseLevel : Behaviour, ILevelOutcome
             cam.Transform.SetPositionAndRotation(pos, _cameraShot.Rotation);
         }
         else cam.Transform.SetPositionAndRotation(_cameraShot.Position, _cameraShot.Rotation);
-    }
-}
-
-/// <summary>A coin on the course: counted by the level that holds it.</summary>
-public sealed class CoinPickup : PlayerInteractable
-{
-    public override void OnInteract(Character character)
-    {
-        var level = GetComponentInParent<CourseLevel>();
-        if (level is not null) level.Coins++;
     }
 }
 

@@ -12,7 +12,6 @@ public static class LevelBuilder
     public const string Folder = "Levels";
     public const string ShoePath = "Player/Shoes/Sneaker";
 
-    public static readonly Color CoinColor = Color.FromBytes(255, 200, 40);
     public static readonly Color ShoePickupColor = Color.FromBytes(255, 90, 170);
     public static readonly Color JumpPickupColor = Color.FromBytes(80, 220, 140);
     public static readonly Color FinishColor = Color.FromBytes(255, 210, 60);
@@ -42,6 +41,7 @@ public static class LevelBuilder
     public static SceneObject Build(ResourceStore store, LevelFile level)
     {
         CharacterTemplate.Register(store);
+        CoinCounterTemplates.Register(store);
         var shoeTemplate = ShoeTemplate(store);
         var root = SceneObject.CreateTemplate(level.Name);
         var course = root.AddComponent<CourseLevel>();
@@ -66,14 +66,13 @@ public static class LevelBuilder
 
         var pickups = new SceneObject("Pickups", root.Transform);
         i = 0;
+        var coinTemplate = store.Load<SceneObject>(CoinCounterTemplates.PlacedCoinPath)!;
         foreach (var c in level.Coins)
         {
-            var o = Pickup($"Coin {i++}", pickups.Transform, LevelFile.Vec3(c.Pos, "", level.Name), new Vector3(0.5f, 0.06f, 0.5f), CoinColor, PrimitiveType.Cylinder);
-            // A gold disc standing on its edge.
-            o.Transform.Find("Mesh")!.LocalRotation = Rotations.Euler(90, 0, 0);
-            o.AddComponent<CoinPickup>();
-            o.AddComponent<InteractDestroyable>();
-            o.AddComponent<Spin>();
+            // The document gives the coin's centre; the coin's root stands below it.
+            var coin = SceneObject.Instantiate(coinTemplate, pickups.Transform);
+            coin.Name = $"Coin {i++}";
+            coin.Transform.LocalPosition = LevelFile.Vec3(c.Pos, "", level.Name) - CoinCounterTemplates.PlacedCoinCentre;
         }
         i = 0;
         foreach (var s in level.Shoes)

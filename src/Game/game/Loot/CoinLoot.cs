@@ -5,6 +5,7 @@ using Ormsand.Zuq;
 using Ormsand.Zuq.Core;
 using Zuq.Engine;
 using Zuq.Engine.Tweens;
+using static Ormsand.Zuq.Core.CoinLoot;
 
 namespace Zuq
 {
@@ -37,7 +38,7 @@ namespace Zuq
 
         protected override void Start()
         {
-            var counter = UI.GetOrCreate<CoinsCounterWindow>();
+            var counter = CoinsCounter();
             switch (_target)
             {
                 case MoveTarget.COUNTER:
@@ -70,6 +71,12 @@ namespace Zuq
 
 namespace Ormsand.Zuq.Core
 {
+    internal static class CoinLoot
+    {
+        /// <summary>The coin counter, or none where a course plays without the game's windows (the level viewer, bots).</summary>
+        public static CoinsCounterWindow? CoinsCounter() => UI.IsInitialised ? UI.GetOrCreate<CoinsCounterWindow>() : null;
+    }
+
     /// <summary>A flying payout coin: the counter's screen coins and the spawner's bursts.</summary>
     public sealed class LootMoney : LootBase
     {
@@ -95,7 +102,7 @@ namespace Ormsand.Zuq.Core
 
         protected override void Start()
         {
-            var counter = UI.GetOrCreate<CoinsCounterWindow>();
+            var counter = CoinsCounter();
             if (_target == MoveTarget.PLAYER)
             {
                 var player = G.Instance?.Level?.GetPlayerTransform();

@@ -79,20 +79,28 @@ namespace Ormsand.Zuq
             return root;
         }
 
-        /// <summary>A coin standing on a course that the player picks up by touching it.</summary>
+        /// <summary>Where a placed coin's middle sits above its root.</summary>
+        public static readonly Vector3 PlacedCoinCentre = new(0, 0.6f, 0);
+
+        /// <summary>
+        /// A coin standing on a course that the player picks up by touching it: it waits in place, spinning,
+        /// and when touched darts into the character (quickly, so a coin taken just before the finish is
+        /// counted before the level ends).
+        /// </summary>
         public static SceneObject PlacedCoinTemplate()
         {
             var root = SceneObject.CreateTemplate("Coin");
             var view = CoinModel(root.Transform, "View");
-            view.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+            view.Transform.LocalPosition = PlacedCoinCentre;
             view.Transform.LocalScale = new Vector3(0.6f);
             var trigger = root.AddComponent<SphereCollider>();
             trigger.IsTrigger = true;
-            trigger.Radius = 0.5f;
-            trigger.Center = new Vector3(0, 0.6f, 0);
+            trigger.Radius = 0.55f;
+            trigger.Center = PlacedCoinCentre;
             var loot = root.AddComponent<global::Zuq.LootMoney>();
             loot._view = view.Transform;
             loot.DropOnStart = false;
+            loot._moveDuration = 0.3f;
             return root;
         }
 

@@ -77,6 +77,24 @@ internal sealed class GameRig : IDisposable
 
     public void Frames(int n) => Host.RunFrames(n);
 
+    /// <summary>Runs one frame; a tap presses the pointer for one frame (low on the screen, where no window is) and releases it in the next.</summary>
+    public void Frame(bool tap)
+    {
+        if (tap)
+        {
+            var input = ((HeadlessBackend)Host.Backend).Input;
+            input.MousePosition = new System.Numerics.Vector2(540, 1850);
+            input.SetMouseButton(0, true);
+            Host.Frame();
+            input.SetMouseButton(0, false);
+        }
+        Host.Frame();
+    }
+
+    /// <summary>The patient bot on the current level until it ends or <paramref name="stop"/> says so.</summary>
+    public void PlayPatiently(Func<bool>? stop = null) =>
+        Tests.Game.CourseRig.PlayPatiently(() => Level.Character!.Movement!, () => Level.IsEnded || stop?.Invoke() == true, Frame);
+
     /// <summary>Runs a level rebuild to its end.</summary>
     public void WaitForLoad()
     {
