@@ -6,7 +6,7 @@ using Zuq.Engine.Raylib;
 
 // Starts the game in a window, brings up one of its screens and writes a screenshot of it, for looking
 // at the windows while they are made.
-//   window-view --window main|win|lose|settings|privacy|hud --screenshot PATH
+//   window-view --window main|win|lose|settings|privacy|hud|market|market-hair|market-colors|market-preview|reward --screenshot PATH
 // "hud" hides the menus and shows the world HUD over the level: a floating text and a hero panel over the character.
 string which = "main";
 string? shot = null;
@@ -53,6 +53,25 @@ switch (which)
     case "settings": UI.Show<SettingsWindow>(); break;
     case "privacy": UI.Show<SettingsWindow>(); UI.Show<GDPRWindow>(); break;
     case "hud": ShowHud(session); break;
+    case "market" or "market-hair" or "market-colors" or "market-preview":
+        MainWindow.OpenMarket();
+        host.Frame();
+        int tab = which switch { "market-hair" => 1, "market-colors" => 2, _ => 0 };
+        if (UI.GetOrCreate<MarketUI>() is { } market && tab < market.Tabs.Count)
+        {
+            market.Tabs[tab].Click();
+            // The preview of an offer the player does not own: the seventh outfit, selected by a first click.
+            if (which == "market-preview" && market.Sections[0].Items is { Count: > 6 } items)
+                market.Sections[0].OnItemClick(items[6].ItemConf!, null);
+        }
+        break;
+    case "reward":
+        UI.GetOrCreate<MainWindow>()!.Hide();
+        var rewards = G.Instance.Configs!.Get<Ormsand.Autogen.ConfLevelItemRewards>(WinWindow.LevelRewardConfig);
+        var rewardWindow = UI.GetOrCreate<ItemRewardWindow>()!;
+        rewardWindow.SetItem(rewards.items[0]);
+        rewardWindow.Show();
+        break;
     default:
         Console.Error.WriteLine($"window-view: no screen '{which}'");
         return 2;

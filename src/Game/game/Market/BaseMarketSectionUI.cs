@@ -15,6 +15,9 @@ public sealed class BaseMarketSectionUI : Behaviour
     private ConfBaseShopItem? _selectedItem;
     private ConfirmationWindow? _confirmationWindow;
     private ItemClickResult? _itemClickResult;
+    private BaseItemPreviewer? _previewer;
+
+    public BaseItemPreviewer? Previewer => _previewer;
 
     public static string SectionTemplate => "UI/Templates/DefaultSection";
     public static string PageTemplate => "UI/Templates/PageTemplate";
@@ -81,11 +84,40 @@ public sealed class BaseMarketSectionUI : Behaviour
                 break;
             }
         ChangeSelectedItem(first, true);
+        _previewer?.Show();
     }
 
-    public void Hide() => SceneObject.SetActive(false);
+    public void Hide()
+    {
+        SceneObject.SetActive(false);
+        _previewer?.Hide();
+    }
 
-    public void Close() { }
+    /// <summary>Destroys this section's previewer component; a shared preview object stays for its container to end.</summary>
+    public void Close()
+    {
+        if (_previewer is not null && _previewer.IsAlive)
+        {
+            if (_previewer is ConsumableItemPreviewer) SceneObject.Destroy(_previewer.SceneObject);
+            else SceneObject.Destroy(_previewer);
+        }
+        _previewer = null;
+    }
+
+    public void SetPreviewContainer(PreviewContainer container)
+    {
+        if (Shop is null) throw new InvalidOperationException("BaseMarketSectionUI: SetShop comes first");
+        _previewer = Ormsand.FactorySectionItemPreview.CreateItemPreview(Shop.Type);
+        _previewer.SetContainer(container);
+        RefreshPreview();
+    }
+
+    /// <summary>Shows the selected offer on the previewer, shaded while the player does not own it.</summary>
+    private void RefreshPreview()
+    {
+        if (_previewer is null || _selectedItem is null || Shop is null) return;
+        _previewer.ChangeItem(_selectedItem, Shop.GetItemShopState(_selectedItem) == ItemShopState.NotPurchased);
+    }
 
     public bool TryGetSelectedItem(out uint id)
     {
@@ -134,6 +166,7 @@ public sealed class BaseMarketSectionUI : Behaviour
     public void ChangeSelectedItem(ConfBaseShopItem item, bool withUpdate)
     {
         _selectedItem = item;
+        RefreshPreview();
         if (!withUpdate) return;
         foreach (var p in _pages)
         {
@@ -173,6 +206,7 @@ public sealed class BaseMarketSectionUI : Behaviour
         if (_confirmationWindow is not null) _confirmationWindow.OnHaveResult -= OnConfirmation;
         _confirmationWindow = null;
         if (result == EnumClickResult.Purchased) BuyAndEquip(item);
+        RefreshPreview();
         var callback = _itemClickResult;
         _itemClickResult = null;
         callback?.Invoke(result);

@@ -76,6 +76,8 @@ namespace Ormsand.Zuq
             var o = Assets.Create<SceneObject>(_itemConf.previewPath);
             o.Transform.SetParent(Transform, false);
             o.Transform.LocalPosition = Vector3.Zero;
+            // Drawn on the previewer's layer, where the preview camera looks.
+            o.SetLayerRecursive(SceneObject.Layer);
             return o;
         }
 
@@ -124,10 +126,18 @@ namespace Ormsand.Zuq
         }
     }
 
-    /// <summary>Holds the previewers and turns the shown one while the pointer drags across it.</summary>
+    /// <summary>
+    /// Holds the previewers and turns the shown one while the pointer drags across it. The container stands on
+    /// a stage far from every course with a camera of its own that sees only the preview layer and draws into
+    /// a texture the windows show.
+    /// </summary>
     public sealed class PreviewContainer : Behaviour
     {
+        /// <summary>Where previews stand: far beyond the level camera's reach and away from the coin counter's coin.</summary>
+        public static readonly Vector3 StagePosition = new(1000, 0, 0);
+
         public float _dragRotateMultiplier = 0.4f;
+        public Camera? _camera;
         private BaseItemPreviewer? _previewer;
         private float _startMouseX;
         private float _startPreviewerY;
@@ -135,6 +145,18 @@ namespace Ormsand.Zuq
         private Tween? _rotateToDefault;
 
         public bool IsDragging => _isDrag;
+
+        public BaseItemPreviewer? Previewer => _previewer;
+
+        /// <summary>The picture of the preview camera; each container draws into a texture of its own.</summary>
+        public RenderTexture? Texture => _camera?.TargetTexture;
+
+        protected override void Awake()
+        {
+            if (_camera is null) return;
+            var size = _camera.TargetTexture is { } t ? (t.Width, t.Height) : (512, 512);
+            _camera.TargetTexture = new RenderTexture(size.Item1, size.Item2) { Name = "Item Preview" };
+        }
 
         public void SetPreviewer(BaseItemPreviewer? previewer) => _previewer = previewer;
 
@@ -163,7 +185,33 @@ namespace Ormsand.Zuq
             _previewer.Transform.EulerAngles = new Vector3(0, yaw, 0);
         }
 
-        protected override void OnDestroy() => _rotateToDefault?.Kill();
+        protected override void OnDestroy()
+        {
+            _rotateToDefault?.Kill();
+            if (_camera?.TargetTexture is { } t) t.Release();
+        }
+    }
+
+    /// <summary>This frame's turn input from a finger swiping across the screen.</summary>
+    public sealed class PreviewInput : Behaviour
+    {
+        public float _sensitivity = 4f;
+
+        public float DesiredInput { get; private set; }
+        public bool IsTouching { get; private set; }
+
+        protected override void Update() => UpdateInput();
+
+        public void UpdateInput()
+        {
+            DesiredInput = 0;
+            IsTouching = Input.TouchCount > 0;
+            if (!IsTouching) return;
+            var touch = Input.GetTouch(0);
+            if (touch.Phase != TouchPhase.Moved) return;
+            int width = EngineHost.Current?.Backend.Renderer.Width ?? 0;
+            if (width > 0) DesiredInput = _sensitivity * (touch.DeltaPosition.X / width);
+        }
     }
 }
 
@@ -185,7 +233,9 @@ namespace Ormsand
             {
                 // The shared object belongs to one engine: a new engine (a restart, a test) gets its own.
                 if (_skinSceneObject is not null && _skinSceneObject.IsAlive && ReferenceEquals(_skinHost, EngineHost.Current)) return _skinSceneObject;
+                // Made on the preview stage, so a container that keeps world placement still holds it there.
                 var root = new SceneObject("SkinPreview");
+                root.Transform.Position = PreviewContainer.StagePosition;
                 var character = Assets.Create<PlayerSkinChanger>(CharacterPath);
                 character.Transform.SetParent(root.Transform, false);
                 _skinSceneObject = root;
@@ -194,12 +244,18 @@ namespace Ormsand
             }
         }
 
+        private static SceneObject OnStage(SceneObject o)
+        {
+            o.Transform.Position = PreviewContainer.StagePosition;
+            return o;
+        }
+
         public static BaseItemPreviewer CreateItemPreview(EnumShopType type) => type switch
         {
             EnumShopType.SKIN => SkinSceneObject.GetOrCreate<SkinItemPreviewer>(),
             EnumShopType.SKINCOLOR => SkinSceneObject.GetOrCreate<SkinColorItemPreviewer>(),
             EnumShopType.HAIR => SkinSceneObject.GetOrCreate<HairItemPreviewer>(),
-            EnumShopType.CONSUMABLE => new SceneObject("ConsumablePreview").AddComponent<ConsumableItemPreviewer>(),
+            EnumShopType.CONSUMABLE => OnStage(new SceneObject("ConsumablePreview")).AddComponent<ConsumableItemPreviewer>(),
             _ => throw new InvalidOperationException("Doesn't have item preview for shop type " + type),
         };
     }
@@ -229,4 +285,40 @@ public sealed class SkinColorItemPreviewer : Ormsand.Zuq.SkinItemPreviewer
         if (Equipped(EnumSlotType.SKIN) is { } skin) character.SetSkin(skin);
         if (Equipped(EnumSlotType.HAIR) is { } hair) character.SetHair(hair);
     }
+}
+
+/// <summary>Turns a preview character: a steady spin (Auto), or by the finger's swipe (Manual).</summary>
+public sealed class ShopCharacterRotator : Behaviour
+{
+    public enum RotationType
+    {
+        Auto = 0,
+        Manual = 1,
+    }
+
+    public Ormsand.Zuq.PreviewInput? _input;
+    public RotationType _rotationType = RotationType.Auto;
+    public System.Numerics.Vector3 _direction = new(0, 1, 0);
+    public float _speed = 30f;
+
+    public bool Auto => _rotationType == RotationType.Auto;
+
+    protected override void Awake()
+    {
+        if (Auto) Spin();
+        else Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+    }
+
+    protected override void Update()
+    {
+        if (Auto)
+        {
+            Spin();
+            return;
+        }
+        float input = _input?.DesiredInput ?? 0f;
+        if (input != 0f) Transform.Rotate(Zuq.Engine.Vectors.Up, -(input * _speed));
+    }
+
+    private void Spin() => Transform.LocalEulerAngles = _direction * (_speed * Zuq.Engine.Time.Elapsed);
 }

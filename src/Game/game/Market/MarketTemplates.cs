@@ -10,23 +10,10 @@ public static class MarketIcons
 {
     public static Sprite Load(string path) => Assets.Load<Sprite>(path);
 
-    private static readonly Color[] s_outfits =
-    [
-        new(0.93f, 0.93f, 0.95f), new(0.30f, 0.55f, 0.95f), new(0.95f, 0.35f, 0.35f), new(0.30f, 0.80f, 0.45f),
-        new(0.98f, 0.78f, 0.25f), new(0.62f, 0.40f, 0.90f), new(0.15f, 0.15f, 0.18f), new(1.00f, 0.55f, 0.10f),
-    ];
-
-    private static readonly Color[] s_hair =
-    [
-        new(0.20f, 0.13f, 0.08f), new(0.95f, 0.80f, 0.40f), new(0.70f, 0.25f, 0.10f),
-        new(0.10f, 0.10f, 0.12f), new(0.85f, 0.85f, 0.88f), new(0.95f, 0.40f, 0.70f),
-    ];
-
-    private static readonly Color[] s_tones =
-    [
-        new(1.00f, 0.87f, 0.77f), new(0.96f, 0.78f, 0.62f), new(0.85f, 0.64f, 0.47f),
-        new(0.68f, 0.48f, 0.33f), new(0.48f, 0.32f, 0.22f), new(0.33f, 0.22f, 0.15f),
-    ];
+    // The icons show the wardrobe's own colours.
+    private static Color[] s_outfits => Ormsand.Zuq.Player.SkinModels.Outfits;
+    private static Color[] s_hair => Ormsand.Zuq.Player.SkinModels.HairColors;
+    private static Color[] s_tones => Ormsand.Zuq.Player.SkinModels.Tones;
 
     private static readonly Color Skin = new(0.98f, 0.82f, 0.70f);
     private static readonly Color Clear = new(0, 0, 0, 0);
@@ -96,7 +83,7 @@ public static class MarketIcons
 /// <summary>The market's window, section, page and slot templates, drawn in the shared window style.</summary>
 public static class MarketTemplates
 {
-    public static readonly Vector2 SlotSize = new(250, 290);
+    public static readonly Vector2 SlotSize = new(250, 270);
 
     public static void Register(ResourceStore store)
     {
@@ -110,12 +97,22 @@ public static class MarketTemplates
         Put(store, ShopPageUI.LEGENDARY_ITEM_PATH, BuildSlot("LegendaryItem", new Color(0.98f, 0.70f, 0.15f)));
         if (!store.Contains(BaseItemPreviewer.ShadeMaterialPath))
             store.Register(BaseItemPreviewer.ShadeMaterialPath, new Material("ShopShade") { Color = new Color(0.12f, 0.13f, 0.18f) });
-        var container = SceneObject.CreateTemplate("ItemPreviewContainer");
-        container.AddComponent<PreviewContainer>();
-        Put(store, "UI/ItemPreviews/ItemPreviewContainer", container);
+        DefinePreviewLayer();
+        Put(store, ItemRewardWindow.ContainerPath, BuildPreviewContainer());
         Put(store, Ormsand.FactorySectionItemPreview.CharacterPath, BuildPreviewCharacter());
-        Put(store, WindowsController.WindowsPath + "/" + nameof(ItemRewardWindow),
-            WindowTemplates.BuildWindow<ItemRewardWindow>("New item!", new Vector2(900, 1100)));
+        Put(store, WindowsController.WindowsPath + "/" + nameof(ItemRewardWindow), BuildRewardWindow());
+    }
+
+    /// <summary>The layer of preview models: only the preview camera draws it.</summary>
+    public const int PreviewLayer = 10;
+    public const string PreviewLayerName = "ItemPreview";
+
+    /// <summary>The preview picture's size in pixels; its shape is the market's preview area's.</summary>
+    public static readonly Vector2 PreviewPicture = new(720, 384);
+
+    private static void DefinePreviewLayer()
+    {
+        if (Layers.NameToLayer(PreviewLayerName) != PreviewLayer) Layers.Define(PreviewLayer, PreviewLayerName);
     }
 
     /// <summary>The main window's market button: a fresh market each time, shown in the market window.</summary>
@@ -131,32 +128,125 @@ public static class MarketTemplates
         if (!store.Contains(path)) store.Register(path, template);
     }
 
-    /// <summary>The preview character: the game's character model alone, without its physics or input.</summary>
+    /// <summary>The preview character: the game's figure without physics or input, turned by a finger's swipe.</summary>
     private static SceneObject BuildPreviewCharacter()
     {
         var root = SceneObject.CreateTemplate("CharacterPreviewReal");
-        root.AddComponent<Ormsand.Zuq.Player.PlayerSkinChanger>();
-        var head = SceneObject.CreatePrimitive(PrimitiveType.Sphere, "Head", root.Transform);
-        head.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
-        head.Transform.LocalScale = new Vector3(0.5f);
-        var body = SceneObject.CreatePrimitive(PrimitiveType.Cube, "Body", root.Transform);
-        body.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
-        body.Transform.LocalScale = new Vector3(0.46f, 0.5f, 0.3f);
+        var changer = root.AddComponent<Ormsand.Zuq.Player.PlayerSkinChanger>();
+        var figure = Ormsand.Zuq.Player.CharacterTemplate.BuildFigure(root.Transform, ragdoll: false);
+        changer._skinnedMesh = figure.Body;
+        changer._hairPoint = figure.HairPoint;
+        var input = root.AddComponent<PreviewInput>();
+        var rotator = root.AddComponent<ShopCharacterRotator>();
+        rotator._rotationType = ShopCharacterRotator.RotationType.Manual;
+        rotator._input = input;
+        root.SetLayerRecursive(PreviewLayer);
         return root;
     }
 
-    private static SceneObject BuildMarketWindow() => WindowTemplates.BuildWindow<MarketUI>("Shop", new Vector2(1000, 1700), (_, body) =>
+    /// <summary>
+    /// The preview stage: a round stand, a camera in front of it looking back at the figure's middle, seeing only
+    /// the preview layer and clearing to transparent so the window's own background shows round the model.
+    /// </summary>
+    private static SceneObject BuildPreviewContainer()
     {
-        var preview = UiKit.Rect(body, "ItemPreviewArea", new Vector2(900, 420), new Vector2(0.5f, 1f), new Vector2(0, -360));
-        UiKit.Rounded(preview.SceneObject, new Color(0.90f, 0.92f, 0.96f), 36);
-        var tabs = UiKit.Rect(body, "TabsContainer", new Vector2(900, 150), new Vector2(0.5f, 1f), new Vector2(0, -660));
+        var root = SceneObject.CreateTemplate("ItemPreviewContainer");
+        root.Transform.Position = PreviewContainer.StagePosition;
+        var container = root.AddComponent<PreviewContainer>();
+        var camObj = new SceneObject("Camera", root.Transform);
+        camObj.Transform.LocalPosition = new Vector3(0, 1.05f, 3.9f);
+        camObj.Transform.LocalRotation = Rotations.LookRotation(new Vector3(0, 0.72f, 0) - camObj.Transform.LocalPosition, Vectors.Up);
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 26f;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Clear;
+        cam.CullingMask = 1 << PreviewLayer;
+        cam.Depth = -9;
+        cam.TargetTexture = new RenderTexture((int)PreviewPicture.X, (int)PreviewPicture.Y) { Name = "Item Preview" };
+        container._camera = cam;
+        // The level's sun lights the figure from behind as this camera sees it; a lamp by the camera lights its front.
+        var lamp = new SceneObject("Lamp", root.Transform);
+        lamp.Transform.LocalPosition = new Vector3(1.2f, 2.4f, 3.2f);
+        var light = lamp.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Range = 9f;
+        light.Intensity = 1.1f;
+        light.Color = new Color(1f, 0.97f, 0.92f);
+        var stand = SceneObject.CreatePrimitive(PrimitiveType.Cylinder, "Stand", root.Transform);
+        stand.Transform.LocalPosition = new Vector3(0, -0.03f, 0);
+        stand.Transform.LocalScale = new Vector3(1.3f, 0.03f, 1.3f);
+        stand.GetComponent<MeshRenderer>()!.Material = new Material("Stand") { Color = new Color(0.80f, 0.84f, 0.93f) };
+        root.SetLayerRecursive(PreviewLayer);
+        return root;
+    }
+
+    /// <summary>A picture of the preview camera filling <paramref name="area"/>; the window gives it its texture.</summary>
+    private static RawImage PreviewPictureIn(RectTransform area)
+    {
+        var picture = UiKit.Stretch(area, "Preview").SceneObject.AddComponent<RawImage>();
+        // The area under it takes the pointer, so a drag on the picture turns the model.
+        picture.RaycastTarget = false;
+        return picture;
+    }
+
+    private static Button CloseButton(RectTransform body)
+    {
+        var b = UiKit.Button(body, "CloseButton", "", new Vector2(110, 110), new Vector2(-30, -30), accent: false, anchor: new Vector2(1, 1));
+        ((RectTransform)b.Transform).Pivot = new Vector2(1, 1);
+        var icon = UiKit.Stretch(b.Transform, "Icon", new Vector4(28, 28 + UiKit.EdgeHeight, 28, 28)).SceneObject.AddComponent<Image>();
+        icon.Sprite = SpriteShapes.Icon(IconKind.Close);
+        icon.RaycastTarget = false;
+        return b;
+    }
+
+    /// <summary>The reward window: the item in 3D, then the offer to take it (a rewarded video) or leave it.</summary>
+    private static SceneObject BuildRewardWindow() => WindowTemplates.BuildWindow<ItemRewardWindow>("NEW ITEM!", new Vector2(900, 1300), (w, body) =>
+    {
+        var area = UiKit.Rect(body, "ItemPreviewArea", new Vector2(800, 430), new Vector2(0.5f, 1f), new Vector2(0, -390));
+        UiKit.Rounded(area.SceneObject, PreviewBackground, 36);
+        w._previewImage = PreviewPictureIn(area);
+        var offer = UiKit.Stretch(body, "RewardButtons");
+        var section = offer.SceneObject.AddComponent<RewardButtonsSection>();
+        var take = UiKit.Button(offer, "RewardButton", "GET IT", new Vector2(620, 170), new Vector2(0, 350), accent: true, anchor: new Vector2(0.5f, 0f));
+        var reward = take.SceneObject.AddComponent<RewardButton>();
+        reward._button = take;
+        reward._takeMessage = take.SceneObject.GetChild<Text>("Text");
+        reward._loadingMessage = UiKit.Label(take.Transform, "Loading", "Loading...", 50, Color.White, new Vector4(16, UiKit.EdgeHeight, 16, 0));
+        var status = UiKit.Rect(take.Transform, "Status", new Vector2(70, 70), new Vector2(0, 0.5f), new Vector2(60, UiKit.EdgeHeight / 2)).SceneObject.AddComponent<Image>();
+        status.RaycastTarget = false;
+        reward._statusIcon = status;
+        reward._loadingSprite = SpriteShapes.Icon(IconKind.Lock);
+        reward._readySprite = SpriteShapes.Icon(IconKind.Play);
+        section._rewardButton = reward;
+        var skip = UiKit.Rect(offer, "SkipButton", new Vector2(620, 170), new Vector2(0.5f, 0f), new Vector2(0, 150));
+        section._skipButton = skip.SceneObject.AddComponent<SkipButton>();
+        UiKit.Button(skip, "Button", "NO, THANKS", new Vector2(620, 170), Vector2.Zero, accent: false);
+        w._rewardButtonsSection = section;
+    });
+
+    public static readonly Color PreviewBackground = new(0.90f, 0.92f, 0.96f);
+
+    private static SceneObject BuildMarketWindow()
+    {
+        var root = WindowTemplates.BuildWindow<MarketUI>("SHOP", new Vector2(1000, 1680), FillMarketWindow);
+        // The panel sits low enough to leave the coin counter above it in view.
+        ((RectTransform)root.Transform.Find("Panel")!).AnchoredPosition = new Vector2(0, -100);
+        return root;
+    }
+
+    private static void FillMarketWindow(MarketUI window, RectTransform body)
+    {
+        var preview = UiKit.Rect(body, "ItemPreviewArea", new Vector2(900, 480), new Vector2(0.5f, 1f), new Vector2(0, -385));
+        UiKit.Rounded(preview.SceneObject, PreviewBackground, 36);
+        window._previewImage = PreviewPictureIn(preview);
+        var tabs = UiKit.Rect(body, "TabsContainer", new Vector2(900, 140), new Vector2(0.5f, 1f), new Vector2(0, -705));
         var layout = tabs.SceneObject.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 24;
         layout.ChildAlignment = TextAnchor.MiddleCenter;
         BuildTab(tabs);
-        UiKit.Rect(body, "SubWindowsContainer", new Vector2(900, 900), new Vector2(0.5f, 0f), new Vector2(0, 490));
-        UiKit.Button(body, "CloseButton", "X", new Vector2(110, 110), new Vector2(-80, -80), accent: false, anchor: new Vector2(1f, 1f));
-    });
+        UiKit.Rect(body, "SubWindowsContainer", new Vector2(900, 860), new Vector2(0.5f, 1f), new Vector2(0, -1220));
+        CloseButton(body);
+    }
 
     private static void BuildTab(Transform parent)
     {
@@ -181,7 +271,7 @@ public static class MarketTemplates
         var price = UiKit.Rect(body, "Price", new Vector2(400, 100), null, new Vector2(0, -130));
         w.priceText = UiKit.Label(price, "Text", "0", 64, UiKit.TitleColor);
         w.buyButton = UiKit.Button(body, "BuyButton", "Buy", new Vector2(420, 140), new Vector2(0, 130), anchor: new Vector2(0.5f, 0f));
-        w.closeButton = UiKit.Button(body, "CloseButton", "X", new Vector2(110, 110), new Vector2(-80, -80), accent: false, anchor: new Vector2(1f, 1f));
+        w.closeButton = CloseButton(body);
     });
 
     private static SceneObject BuildSection()
@@ -190,6 +280,7 @@ public static class MarketTemplates
         var rt = (RectTransform)root.Transform;
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = Vector2.Zero;
         var view = UiKit.Stretch(rt, "View");
         var content = UiKit.Stretch(view, "Content");
         var pages = content.SceneObject.AddComponent<HorizontalLayoutGroup>();
@@ -201,9 +292,9 @@ public static class MarketTemplates
     private static SceneObject BuildPage()
     {
         var root = SceneObject.CreateTemplate("PageTemplate", rectTransform: true);
-        ((RectTransform)root.Transform).SizeDelta = new Vector2(900, 900);
+        ((RectTransform)root.Transform).SizeDelta = new Vector2(900, 860);
         var rows = root.AddComponent<VerticalLayoutGroup>();
-        rows.Spacing = 20;
+        rows.Spacing = 18;
         rows.ChildAlignment = TextAnchor.UpperCenter;
         var line = UiKit.Rect(root.Transform, "ItemListTemplate", new Vector2(900, SlotSize.Y));
         var slots = line.SceneObject.AddComponent<HorizontalLayoutGroup>();

@@ -49,6 +49,12 @@ public sealed class MarketUI : ParameterlessWindow
     private Market? _market;
     private int _activeSection = -1;
     private Button? _closeButton;
+    private PreviewContainer? _previewContainer;
+
+    /// <summary>The picture in the preview area that shows the preview camera's texture.</summary>
+    public RawImage? _previewImage;
+
+    public PreviewContainer? PreviewContainer => _previewContainer;
 
     public override bool NeedShowBackground => true;
 
@@ -65,6 +71,13 @@ public sealed class MarketUI : ParameterlessWindow
         var first = _tabsParent.GetChild(0);
         _tabUITemplate = first.SceneObject.GetComponent<ShopTab>() ?? throw Missing("ShopTab");
         first.SceneObject.SetActive(false);
+        _previewContainer = Assets.Create<PreviewContainer>(ItemRewardWindow.ContainerPath);
+        if (_previewImage is not null) _previewImage.Texture = _previewContainer.Texture;
+        // A drag across the preview area turns the model; the container is looked up at the event, so it is the current one.
+        var area = Transform.FindRecursive("ItemPreviewArea") ?? throw Missing("ItemPreviewArea");
+        var trigger = area.SceneObject.GetOrCreate<EventTrigger>();
+        trigger.AddListener(EventTriggerType.PointerDown, _ => _previewContainer?.StartDrag());
+        trigger.AddListener(EventTriggerType.PointerUp, _ => _previewContainer?.StopDrag());
         OnClose += AfterClose;
         _closeButton = Transform.FindRecursive("CloseButton")?.SceneObject.GetComponent<Button>() ?? throw Missing("CloseButton");
         _closeButton.OnClick.AddListener(Close);
@@ -77,7 +90,11 @@ public sealed class MarketUI : ParameterlessWindow
         _market = market ?? throw new ArgumentNullException(nameof(market));
         // A second market replaces the first one's views, so no stale tab or section stays on screen.
         foreach (var t in _tabs) SceneObject.Destroy(t.SceneObject);
-        foreach (var v in _sections) SceneObject.Destroy(v.SceneObject);
+        foreach (var v in _sections)
+        {
+            v.Close();
+            SceneObject.Destroy(v.SceneObject);
+        }
         _tabs.Clear();
         _sections.Clear();
         _activeSection = -1;
@@ -96,6 +113,8 @@ public sealed class MarketUI : ParameterlessWindow
             view.SceneObject.SetActive(true);
             _sections.Add(view);
         }
+        if (_previewContainer is not null)
+            foreach (var v in _sections) v.SetPreviewContainer(_previewContainer);
         for (int i = 0; i < _sections.Count; i++) HideSection(i);
         if (_sections.Count > 0) SetActiveSection(0);
     }
@@ -113,6 +132,8 @@ public sealed class MarketUI : ParameterlessWindow
         _tabs[index].SetActiveState(true);
         _sections[index].Open();
         _activeSection = index;
+        // Drags turn the open section's model.
+        _previewContainer?.SetPreviewer(_sections[index].Previewer);
     }
 
     private void HideSection(int index)
@@ -127,5 +148,7 @@ public sealed class MarketUI : ParameterlessWindow
         foreach (var s in _sections) s.Close();
         // The player may have changed clothes: the level's character puts on what is equipped now.
         if (G.Instance?.Level is Level { Character.View: { } view }) view.LoadSkin();
+        if (_previewContainer is not null && _previewContainer.IsAlive) SceneObject.Destroy(_previewContainer.SceneObject);
+        _previewContainer = null;
     }
 }

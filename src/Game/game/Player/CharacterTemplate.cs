@@ -19,9 +19,11 @@ public static class CharacterTemplate
     public static readonly Color Trousers = Color.FromBytes(92, 120, 200);
     public static readonly Color ShoeColor = Color.FromBytes(250, 250, 250);
 
+    /// <summary>Registers the character and the wardrobe it dresses from.</summary>
     public static void Register(ResourceStore store)
     {
         if (!store.Contains(Path)) store.Register(Path, Build());
+        SkinModels.Register(store);
     }
 
     public static SceneObject Build()
@@ -54,9 +56,37 @@ public static class CharacterTemplate
         var animator = view.AddComponent<Animator>();
         cv._animator = animator;
 
+        var figure = BuildFigure(view.Transform, ragdoll: true);
+        var camPoint = new SceneObject("Camera point", view.Transform);
+        camPoint.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
+
+        skin._skinnedMesh = figure.Body;
+        skin._hairPoint = figure.HairPoint;
+        shoes._leftLeg = figure.LegL;
+        shoes._rightLeg = figure.LegR;
+        shoes._defaultLegsMinPoints = [figure.FootL, figure.FootR];
+        cv._maxPoint = figure.Top;
+        cv.CameraPoint = camPoint.Transform;
+        smooth._physicsObject = body.Transform;
+        character.Movement = movement;
+        character.View = cv;
+        character._ragdoll = figure.Ragdoll;
+        return root;
+    }
+
+    /// <summary>The parts of a figure that its owners wire up.</summary>
+    public sealed record Figure(SkinnedBody Body, Transform HairPoint, Transform Top, Transform LegL, Transform LegR,
+        Transform FootL, Transform FootR, PlayerRagdoll? Ragdoll);
+
+    /// <summary>
+    /// The toy figure under <paramref name="view"/>: a skeleton (Hips, Head, Arm.L/R, Leg.L/R) with its limbs,
+    /// white feet, the hair point and the body that skins bind to. With <paramref name="ragdoll"/> each limb is
+    /// also a ragdoll part (a sleeping body, a collider and a joint to the hips); without, it only draws.
+    /// </summary>
+    public static Figure BuildFigure(Transform view, bool ragdoll)
+    {
         var bodyMaterial = new Material("Skin") { Color = SkinTone };
         var skeleton = new List<Transform>();
-        var parts = new List<Transform?>();
         Transform Bone(string name, Transform parent, Vector3 local)
         {
             var o = new SceneObject(name, parent);
@@ -64,7 +94,7 @@ public static class CharacterTemplate
             skeleton.Add(o.Transform);
             return o.Transform;
         }
-        Transform Limb(Transform bone, Vector3 size, Vector3 offset, Color color, bool skinColoured = false, PrimitiveType shape = PrimitiveType.Cube)
+        void Limb(Transform bone, Vector3 size, Vector3 offset, Color color, bool skinColoured = false, PrimitiveType shape = PrimitiveType.Cube)
         {
             var mesh = SceneObject.CreatePrimitive(shape, bone.SceneObject.Name + " Mesh", bone);
             mesh.Transform.LocalPosition = offset;
@@ -72,6 +102,7 @@ public static class CharacterTemplate
             mesh.Transform.LocalScale = shape == PrimitiveType.Capsule ? size with { Y = size.Y * 0.5f } : size;
             var r = mesh.GetComponent<MeshRenderer>()!;
             r.Material = skinColoured ? bodyMaterial : new Material { Color = color };
+            if (!ragdoll) return;
             // The limb is also a ragdoll part: a body (asleep until the ragdoll wakes) and a collider.
             var lrb = bone.SceneObject.GetComponent<Rigidbody>() ?? bone.SceneObject.AddComponent<Rigidbody>();
             lrb.Mass = Math.Max(0.05f, size.X * size.Y * size.Z * 8f);
@@ -79,23 +110,27 @@ public static class CharacterTemplate
             var c = bone.SceneObject.AddComponent<BoxCollider>();
             c.Center = offset;
             c.Size = size;
-            parts.Add(mesh.Transform);
-            return mesh.Transform;
         }
 
-        var rig = new SceneObject("Rig", view.Transform);
-        var ragdoll = rig.AddComponent<PlayerRagdoll>();
+        var rig = new SceneObject("Rig", view);
+        var playerRagdoll = ragdoll ? rig.AddComponent<PlayerRagdoll>() : null;
         var hips = Bone("Hips", rig.Transform, new Vector3(0, 0.5f, 0));
         Limb(hips, new Vector3(0.46f, 0.42f, 0.3f), new Vector3(0, 0.2f, 0), Shirt);
         hips.Find("Hips Mesh")!.SceneObject.GetComponent<MeshRenderer>()!.ShadowBlob = true;
         var head = Bone("Head", hips, new Vector3(0, 0.42f, 0));
         Limb(head, new Vector3(0.5f, 0.46f, 0.46f), new Vector3(0, 0.21f, 0), SkinTone, skinColoured: true, shape: PrimitiveType.Sphere);
+        // Two dark eyes, so the toy face reads from the front.
+        foreach (float x in new[] { -0.09f, 0.09f })
+        {
+            var eye = SceneObject.CreatePrimitive(PrimitiveType.Sphere, "Eye", head);
+            eye.Transform.LocalPosition = new Vector3(x, 0.24f, 0.205f);
+            eye.Transform.LocalScale = new Vector3(0.065f, 0.08f, 0.05f);
+            eye.GetComponent<MeshRenderer>()!.Material = new Material("Eye") { Color = new Color(0.12f, 0.12f, 0.16f) };
+        }
         var hairPoint = new SceneObject("Hair point", head);
         hairPoint.Transform.LocalPosition = new Vector3(0, 0.42f, 0);
         var top = new SceneObject("Top", head);
         top.Transform.LocalPosition = new Vector3(0, 0.46f, 0);
-        var camPoint = new SceneObject("Camera point", view.Transform);
-        camPoint.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
         var armL = Bone("Arm.L", hips, new Vector3(-0.3f, 0.36f, 0));
         Limb(armL, new Vector3(0.14f, 0.36f, 0.14f), new Vector3(0, -0.16f, 0), SkinTone, skinColoured: true, shape: PrimitiveType.Capsule);
         var armR = Bone("Arm.R", hips, new Vector3(0.3f, 0.36f, 0));
@@ -115,34 +150,20 @@ public static class CharacterTemplate
             m.Transform.LocalScale = new Vector3(0.2f, 0.1f, 0.28f);
             m.GetComponent<MeshRenderer>()!.Material = new Material { Color = ShoeColor };
         }
-        foreach (var leg in new[] { legL, legR })
+        if (ragdoll)
         {
-            var j = leg.SceneObject.AddComponent<CharacterJoint>();
-            j.ConnectedBody = hips.SceneObject.GetComponent<Rigidbody>();
-        }
-        foreach (var limb in new[] { head, armL, armR })
-        {
-            var j = limb.SceneObject.AddComponent<CharacterJoint>();
-            j.ConnectedBody = hips.SceneObject.GetComponent<Rigidbody>();
+            foreach (var limb in new[] { legL, legR, head, armL, armR })
+            {
+                var j = limb.SceneObject.AddComponent<CharacterJoint>();
+                j.ConnectedBody = hips.SceneObject.GetComponent<Rigidbody>();
+            }
         }
 
-        var skinned = view.AddComponent<SkinnedBody>();
+        var skinned = view.SceneObject.AddComponent<SkinnedBody>();
         skinned.RootBone = hips;
         skinned.Bones = skeleton.ToArray();
         skinned.BoneNames = skeleton.Select(b => b.SceneObject.Name).ToArray();
         skinned.Material = bodyMaterial;
-
-        skin._skinnedMesh = skinned;
-        skin._hairPoint = hairPoint.Transform;
-        shoes._leftLeg = legL;
-        shoes._rightLeg = legR;
-        shoes._defaultLegsMinPoints = [footL.Transform, footR.Transform];
-        cv._maxPoint = top.Transform;
-        cv.CameraPoint = camPoint.Transform;
-        smooth._physicsObject = body.Transform;
-        character.Movement = movement;
-        character.View = cv;
-        character._ragdoll = ragdoll;
-        return root;
+        return new Figure(skinned, hairPoint.Transform, top.Transform, legL, legR, footL.Transform, footR.Transform, playerRagdoll);
     }
 }

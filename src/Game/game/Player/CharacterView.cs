@@ -16,7 +16,7 @@ public sealed class CharacterView : Behaviour
     public CharacterAnimationControl? AnimationControl { get; private set; }
     public CharacterShoes? Shoes { get; private set; }
 
-    private static Func<EnumSlotType, ConfSkin?> s_currentItem = static _ => null;
+    private static Func<EnumSlotType, ConfSkin?> s_currentItem = static slot => Save.Inventory.GetCurrentSkinByType(slot);
 
     public Character? Character => _character;
 
@@ -45,7 +45,7 @@ public sealed class CharacterView : Behaviour
         if (_animator is not null && _animator.IsAlive) _animator.Enabled = false;
     }
 
-    /// <summary>The equipped item of a slot; the player's inventory answers once the game has started.</summary>
+    /// <summary>The equipped item of a slot, from the player's inventory (<see cref="Inventory.GetCurrentSkinByType"/>).</summary>
     public static ConfSkin? GetCurrentItemConf(EnumSlotType slot) => s_currentItem(slot);
 
     public static void SetCurrentItemSource(Func<EnumSlotType, ConfSkin?> source) =>

@@ -1,6 +1,7 @@
 using Ormsand.Autogen;
 using Ormsand.Zuq.Core;
 using Zuq.Engine;
+using Zuq.Engine.UI;
 
 namespace Ormsand.Zuq;
 
@@ -90,26 +91,47 @@ public sealed class ItemRewardWindow : ParameterlessWindow
     private RewardWindowResult? _callback;
     public RewardButtonsSection? _rewardButtonsSection;
 
+    /// <summary>The picture that shows the preview camera's texture.</summary>
+    public RawImage? _previewImage;
+
     public override bool NeedShowBackground => true;
+
+    public BaseItemPreviewer? Previewer => _itemPreviewer;
 
     protected override void OnInit()
     {
         _rewardButtonsSection?.SetResultCallback(OnSectionResult);
         _itemPreviewContainer = Assets.Create<SceneObject>(ContainerPath);
+        if (_previewImage is not null) _previewImage.Texture = _itemPreviewContainer.GetComponent<PreviewContainer>()?.Texture;
         OnClose += _ =>
         {
             if (_itemPreviewContainer is not null && _itemPreviewContainer.IsAlive) SceneObject.Destroy(_itemPreviewContainer);
         };
     }
 
-    protected override void OnShowed() => _rewardButtonsSection?.Begin();
+    /// <summary>
+    /// Each showing offers both ways at once: the reward button waits for a video (the item is a rewarded
+    /// prize) and the skip button leaves the item.
+    /// </summary>
+    protected override void OnShowed()
+    {
+        if (_rewardButtonsSection is null) return;
+        _rewardButtonsSection.Show();
+        _rewardButtonsSection.RewardButton?.Begin();
+        _rewardButtonsSection.ShowSkipButtonImmediately();
+    }
 
     public void SetItem(ConfLevelRewardItem item)
     {
         if (_itemPreviewer is null)
         {
             _itemPreviewer = Ormsand.FactorySectionItemPreview.CreateItemPreview(item.itemType);
-            if (_itemPreviewContainer is not null) _itemPreviewer.SceneObject.SetParent(_itemPreviewContainer.Transform);
+            if (_itemPreviewContainer is not null)
+            {
+                _itemPreviewer.SceneObject.SetParent(_itemPreviewContainer.Transform);
+                // The preview stands at the container's own point.
+                _itemPreviewer.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+            }
         }
         _itemPreviewer.ChangeItem(item.item, false);
     }

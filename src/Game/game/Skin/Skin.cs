@@ -166,7 +166,10 @@ namespace Ormsand.Zuq.Player
             var source = skin.GetComponentInChildren<SkinnedBody>(true);
             if (source is null) return;
             if (_skinnedMesh is not null) BoneMerge.MergeSkin(source, _skinnedMesh);
-            source.SceneObject.Layer = SceneObject.Layer;
+            // The skin draws with its parts, so all of them take the character's layer (a preview camera sees only its own).
+            int layer = SceneObject.Layer;
+            source.SceneObject.Layer = layer;
+            foreach (var r in source.GetComponentsInChildren<MeshRenderer>(true)) r.SceneObject.Layer = layer;
         }
 
         public void SetHair(ConfSkin item)
