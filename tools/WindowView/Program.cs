@@ -6,7 +6,7 @@ using Zuq.Engine.Raylib;
 
 // Starts the game in a window, brings up one of its screens and writes a screenshot of it, for looking
 // at the windows while they are made.
-//   window-view --window main|win|lose|settings|privacy|hud|market|market-hair|market-colors|market-preview|reward --screenshot PATH
+//   window-view --window main|win|win-reward|lose|settings|privacy|hud|market|market-hair|market-colors|market-preview|reward --screenshot PATH
 // "hud" hides the menus and shows the world HUD over the level: a floating text and a hero panel over the character.
 string which = "main";
 string? shot = null;
@@ -39,7 +39,14 @@ for (int i = 0; i < 10; i++) host.Frame();
 switch (which)
 {
     case "main": break;
-    case "win":
+    case "win" or "win-reward":
+        // With the level-item reward switched on, a win halfway to the reward item shows its badge filling.
+        if (which == "win-reward")
+        {
+            WinWindow.LevelRewardEnabled = true;
+            var rewardItems = G.Instance.Configs!.Get<Ormsand.Autogen.ConfLevelItemRewards>(WinWindow.LevelRewardConfig);
+            Save.Progress.LevelReward.ChangeItemWithProgress(rewardItems.items[0].item.itemAmount.protoId, 30);
+        }
         UI.GetOrCreate<MainWindow>()!.Play();
         host.Frame();
         session.AddEarnedCoins(3);

@@ -200,7 +200,16 @@ public static class MarketTemplates
     }
 
     /// <summary>The reward window: the item in 3D, then the offer to take it (a rewarded video) or leave it.</summary>
-    private static SceneObject BuildRewardWindow() => WindowTemplates.BuildWindow<ItemRewardWindow>("NEW ITEM!", new Vector2(900, 1300), (w, body) =>
+    /// <summary>The level shows dimmed behind the window: the dim is the window's first child, under its panel.</summary>
+    private static SceneObject Dimmed(SceneObject root)
+    {
+        var dim = UiKit.Stretch(root.Transform, "Dim");
+        dim.SceneObject.AddComponent<Image>().Color = GameWindowTemplates.WindowDim;
+        dim.SetSiblingIndex(0);
+        return root;
+    }
+
+    private static SceneObject BuildRewardWindow() => Dimmed(WindowTemplates.BuildWindow<ItemRewardWindow>("NEW ITEM!", new Vector2(900, 1300), (w, body) =>
     {
         var area = UiKit.Rect(body, "ItemPreviewArea", new Vector2(800, 430), new Vector2(0.5f, 1f), new Vector2(0, -390));
         UiKit.Rounded(area.SceneObject, PreviewBackground, 36);
@@ -222,7 +231,7 @@ public static class MarketTemplates
         section._skipButton = skip.SceneObject.AddComponent<SkipButton>();
         UiKit.Button(skip, "Button", "NO, THANKS", new Vector2(620, 170), Vector2.Zero, accent: false);
         w._rewardButtonsSection = section;
-    });
+    }));
 
     public static readonly Color PreviewBackground = new(0.90f, 0.92f, 0.96f);
 
@@ -231,7 +240,7 @@ public static class MarketTemplates
         var root = WindowTemplates.BuildWindow<MarketUI>("SHOP", new Vector2(1000, 1680), FillMarketWindow);
         // The panel sits low enough to leave the coin counter above it in view.
         ((RectTransform)root.Transform.Find("Panel")!).AnchoredPosition = new Vector2(0, -100);
-        return root;
+        return Dimmed(root);
     }
 
     private static void FillMarketWindow(MarketUI window, RectTransform body)
@@ -331,5 +340,30 @@ public static class MarketTemplates
         button.SceneObject.AddComponent<Button>().TargetGraphic = hit;
         root.AddComponent<ShopItemUI>();
         return root;
+    }
+}
+
+/// <summary>The win window's level-reward badge: the reward item's picture filling up, and its percentage.</summary>
+public static class LevelRewardTemplates
+{
+    /// <summary>A badge that stands on the top edge of <paramref name="body"/>, above the window's card.</summary>
+    public static LevelRewardSection Section(RectTransform body)
+    {
+        var root = UiKit.Rect(body, "LevelReward", new Vector2(250, 290), new Vector2(0.5f, 1f), new Vector2(0, 175));
+        var section = root.SceneObject.AddComponent<LevelRewardSection>();
+        UiKit.Rounded(root.SceneObject, UiKit.PanelEdgeColor, 40);
+        UiKit.Rounded(UiKit.Stretch(root, "Face", new Vector4(0, UiKit.EdgeHeight, 0, 0)).SceneObject, UiKit.PanelColor, 40);
+        var bar = UiKit.Stretch(root, "IconsFillBar");
+        var background = UiKit.Rect(bar, "BackgroundImg", new Vector2(190, 190), new Vector2(0.5f, 1f), new Vector2(0, -110)).SceneObject.AddComponent<Image>();
+        background.RaycastTarget = false;
+        var filled = UiKit.Rect(bar, "FilledImg", new Vector2(190, 190), new Vector2(0.5f, 1f), new Vector2(0, -110)).SceneObject.AddComponent<Image>();
+        filled.Type = ImageType.Filled;
+        filled.FillMethod = FillMethod.Vertical;
+        filled.FillOrigin = FillOrigin.Bottom;
+        filled.RaycastTarget = false;
+        var text = UiKit.Label(UiKit.Rect(bar, "Progress", new Vector2(230, 70), new Vector2(0.5f, 0f), new Vector2(0, 52)), "ProgressText", "0%", 56, UiKit.TitleColor);
+        text.RaycastTarget = false;
+        bar.SceneObject.AddComponent<LevelRewardFiller>();
+        return section;
     }
 }

@@ -46,6 +46,7 @@ public sealed class LevelRewardProgression
         HasReward = TryGetCurrentRewardItemProgress(out _rewardItemProgress);
     }
 
+    public ConfLevelItemRewards Rewards => _allRewards;
     public ConfLevelRewardItem RewardItem => _rewardItemProgress.Item;
     public float Progress => _rewardItemProgress.Progress;
     public bool ProgressIsFull => _rewardItemProgress.ProgressIsFull;

@@ -160,6 +160,7 @@ namespace Ormsand.Zuq
             var text = UiKit.Label(earned, "Text", "+10", 190, Gold);
             text.ShadowColor = new Color(0.45f, 0.28f, 0f, 0.6f);
             window._coinsCountText = text;
+            window._levelReward = Ormsand.Zuq.LevelRewardTemplates.Section(body);
             window._rewardButtons = Offer<TimerRewardButtonsSection>(body, "Continue", "CONTINUE", area =>
             {
                 var b = RewardButtonOf<RewardTimerButton>(area, "Claim", "CLAIM");

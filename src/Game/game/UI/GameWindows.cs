@@ -68,11 +68,15 @@ namespace Ormsand.Zuq
         public const string LevelRewardConfig = "@level_rewards/level_reward";
 
         public Text? _coinsCountText;
+        public LevelRewardSection? _levelReward;
         public TimerRewardButtonsSection? _rewardButtons;
         private bool _haveReward;
 
+        /// <summary>Whether the level-item reward is shown; the build's switch, which tests may turn on.</summary>
+        internal static bool LevelRewardEnabled = Settings.LEVEL_REWARD_ENABLE;
+
         /// <summary>The level-item reward record read at each win.</summary>
-        public Ormsand.Autogen.ConfLevelItemRewards? LevelReward { get; private set; }
+        public Ormsand.Autogen.ConfLevelItemRewards? LevelReward => _levelReward?.Progression?.Rewards;
 
         protected override void OnInit() => _rewardButtons?.SetResultCallback(OnResult);
 
@@ -81,8 +85,26 @@ namespace Ormsand.Zuq
             Ads.ShowInterstitial();
             Counter?.SetCoinsText(CoinsCounterWindow.GetCoinsCount(SyncCoinsTextType.ALL));
             SyncCoinsCountText();
-            LevelReward = G.Instance?.Configs?.Find<Ormsand.Autogen.ConfLevelItemRewards>(LevelRewardConfig);
-            // The level-item reward section is shown only when that feature is built in; it is not in this build.
+            // The reward item is chosen and kept on every win; its progress shows only when the feature is on.
+            _levelReward?.Init(LevelRewardConfig);
+            if (LevelRewardEnabled && _levelReward is { } reward && reward.HasReward())
+            {
+                reward.Show();
+                reward.ChangeProgress(true);
+                _rewardButtons?.Hide();
+                StartRoutine(OfferAfterLevelReward(reward));
+            }
+            else
+            {
+                _levelReward?.Hide();
+                _rewardButtons?.Show();
+                _rewardButtons?.Begin();
+            }
+        }
+
+        private IEnumerator OfferAfterLevelReward(LevelRewardSection reward)
+        {
+            while (reward.IsWorking) yield return null;
             _rewardButtons?.Show();
             _rewardButtons?.Begin();
         }

@@ -88,4 +88,37 @@ public sealed class ItemPreviewTests
             Assert.False(container.IsDragging);
         });
     }
+
+    [Fact]
+    public void AFingerSwipeTurnsThePreviewCharacterAndAnAutoRotatorSpinsSteadily()
+    {
+        InRig(rig =>
+        {
+            // The shipped preview character turns by touch: a swipe of a tenth of the screen's width to the right
+            // is an input of 0.4 at the default sensitivity, a turn of -12 degrees at 30 degrees per unit.
+            var character = FactorySectionItemPreview.SkinSceneObject.GetComponentInChildren<ShopCharacterRotator>()!;
+            Assert.False(character.Auto);
+            var input = character.GetComponent<PreviewInput>()!;
+            var touch = ((Zuq.Engine.Headless.HeadlessBackend)rig.Host.Backend).Input;
+            touch.SetTouch(0, new System.Numerics.Vector2(500, 900));
+            rig.Frames(1);
+            Assert.True(input.IsTouching);
+            Assert.Equal(0f, input.DesiredInput);
+            touch.SetTouch(0, new System.Numerics.Vector2(608, 900));
+            rig.Frames(1);
+            Assert.Equal(0.4f, input.DesiredInput, 3);
+            Assert.Equal(348f, character.Transform.LocalEulerAngles.Y, 1);
+            touch.EndTouch(0);
+            rig.Frames(2);
+            Assert.False(input.IsTouching);
+            Assert.Equal(348f, character.Transform.LocalEulerAngles.Y, 1);
+
+            var spinner = new SceneObject("Spinner");
+            var auto = spinner.AddComponent<ShopCharacterRotator>();
+            Assert.True(auto.Auto);
+            rig.Frames(30);
+            float expected = 30f * Time.Elapsed % 360f;
+            Assert.Equal(expected, spinner.Transform.LocalEulerAngles.Y, 1);
+        });
+    }
 }

@@ -1,6 +1,11 @@
+using System.Numerics;
+using Ormsand;
 using Ormsand.Autogen;
 using Ormsand.Zuq;
 using Ormsand.Zuq.Core;
+using Ormsand.Zuq.Player;
+using Zuq.Engine;
+using Zuq.Engine.Headless;
 using Zuq.Tests.Game.Start;
 
 namespace Zuq.Tests.Game.Market;
@@ -147,5 +152,152 @@ public sealed class MarketWindowTests
             Assert.True(window.IsClosed);
             Assert.True(Save.Inventory.IsEquippedItem(MarketModelTests.Skin150));
         });
+    }
+
+    /// <summary>The last part of an item's model path, which names the worn instance.</summary>
+    private static string ModelName(uint id) => Path.GetFileName(G.Instance!.Configs!.Get<ConfSkin>(id).path);
+
+    private static uint IdAt(MarketUI window, int section, int index) => window.Sections[section].Shop!.GetItemAt(index).itemAmount.protoId;
+
+    private static PlayerSkinChanger LevelCharacter(GameRig rig) => rig.Level.Character!.View!.GetComponent<PlayerSkinChanger>()!;
+
+    private static PlayerSkinChanger PreviewCharacter() =>
+        FactorySectionItemPreview.SkinSceneObject.GetComponentInChildren<PlayerSkinChanger>()!;
+
+    private static void AssertWears(PlayerSkinChanger who, uint skin, uint hair)
+    {
+        Assert.StartsWith(ModelName(skin), who.CurrentSkin!.Name);
+        Assert.StartsWith(ModelName(hair), who.CurrentHair!.Name);
+        Assert.Single(who.GetComponentsInChildren<Skin.SkinnedBody>(), b => b != who._skinnedMesh && b.SceneObject.IsAlive && b.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void ThePreviewShowsTheSelectionOnItsOwnLayerTurnsWithADragAndEndsWithTheWindow()
+    {
+        InMarket((rig, window) =>
+        {
+            uint skin = Save.Inventory.GetCurrentSkinByType(EnumSlotType.SKIN)!.id;
+            uint hair = Save.Inventory.GetCurrentSkinByType(EnumSlotType.HAIR)!.id;
+            var container = window.PreviewContainer!;
+            Assert.NotNull(container.Texture);
+            Assert.Same(container.Texture, window._previewImage!.Texture);
+            var preview = PreviewCharacter();
+            Assert.True(preview.Transform.IsChildOf(container.Transform));
+            AssertWears(preview, skin, hair);
+
+            // A first click previews an offer the player does not own, and buys nothing.
+            Click(window.Sections[0], MarketModelTests.Skin150);
+            rig.Frames(1);
+            AssertWears(preview, MarketModelTests.Skin150, hair);
+            Assert.Equal(skin, Save.Inventory.GetCurrentSkinByType(EnumSlotType.SKIN)!.id);
+
+            // The hair tab dresses the equipped skin again with the selected hair.
+            window.Tabs[1].Click();
+            uint otherHair = IdAt(window, 1, 3);
+            Click(window.Sections[1], otherHair);
+            rig.Frames(1);
+            AssertWears(preview, skin, otherHair);
+            Assert.Same(window.Sections[1].Previewer, container.Previewer);
+            // Only the preview camera sees the preview: every part of the dressed figure is on its layer.
+            Assert.All(FactorySectionItemPreview.SkinSceneObject.GetComponentsInChildren<MeshRenderer>(),
+                r => Assert.Equal(MarketTemplates.PreviewLayer, r.SceneObject.Layer));
+            var camera = container.GetComponentInChildren<Camera>()!;
+            Assert.Equal(1 << MarketTemplates.PreviewLayer, camera.CullingMask);
+
+            // A drag across the preview area, as a pointer would do it, turns the previewed figure.
+            var input = ((HeadlessBackend)rig.Host.Backend).Input;
+            var area = (RectTransform)window.Transform.FindRecursive("ItemPreviewArea")!;
+            var at = area.CanvasRect.Center;
+            var screen = at;
+            input.MousePosition = screen;
+            rig.Frames(30);
+            input.SetMouseButton(0, true);
+            rig.Frames(1);
+            Assert.True(container.IsDragging);
+            input.MousePosition = screen - new Vector2(100, 0);
+            rig.Frames(1);
+            float yaw = container.Previewer!.Transform.EulerAngles.Y;
+            Assert.Equal(100 * container._dragRotateMultiplier, yaw, 2);
+            input.SetMouseButton(0, false);
+            rig.Frames(1);
+            Assert.False(container.IsDragging);
+
+            var shared = FactorySectionItemPreview.SkinSceneObject;
+            window.Close();
+            rig.Frames(60);
+            Assert.False(container.IsAlive);
+            Assert.False(shared.IsAlive);
+            Assert.True(container.Texture!.Released);
+        });
+    }
+
+    [Fact]
+    public void ClosingTheMarketRedressesTheLevelCharacterInTheNewItems()
+    {
+        InMarket((rig, window) =>
+        {
+            var character = LevelCharacter(rig);
+            uint oldSkin = Save.Inventory.GetCurrentSkinByType(EnumSlotType.SKIN)!.id;
+            uint oldHair = Save.Inventory.GetCurrentSkinByType(EnumSlotType.HAIR)!.id;
+            AssertWears(character, oldSkin, oldHair);
+            uint hair = IdAt(window, 1, 1), tone = IdAt(window, 2, 1);
+            var offers = new[] { window.Sections[0].Shop!.Items.Single(i => i.itemAmount.protoId == MarketModelTests.Skin150), window.Sections[1].Shop!.GetItemAt(1), window.Sections[2].Shop!.GetItemAt(1) };
+            MarketModelTests.SetCoins((uint)offers.Sum(o => o.price));
+            for (int s = 0; s < 3; s++)
+            {
+                window.Tabs[s].Click();
+                Click(window.Sections[s], offers[s].itemAmount.protoId);
+                Assert.Equal(EnumClickResult.Purchased, Click(window.Sections[s], offers[s].itemAmount.protoId));
+            }
+            Assert.Equal(0u, Save.Inventory.GetItemAmount(MarketModelTests.Coin));
+            // The level's character changes only when the market closes.
+            AssertWears(character, oldSkin, oldHair);
+
+            window.Close();
+            rig.Frames(60);
+            AssertWears(character, MarketModelTests.Skin150, hair);
+            Assert.Same(LevelCharacter(rig), character);
+            var color = Zuq.Engine.Resources.Load<SkinColor>(G.Instance!.Configs!.Get<ConfSkin>(tone).path)!;
+            Assert.Equal(color.Color, character._skinnedMesh!.Material.Color);
+            Assert.Equal(SkinModels.Tones[1], color.Color);
+        });
+    }
+
+    [Fact]
+    public void APurchaseSurvivesQuitAndRestartAndTheNewGameWearsIt()
+    {
+        string dir = GameRig.NewDataDir();
+        try
+        {
+            using (var rig = new GameRig(dir))
+            {
+                rig.Start();
+                MarketModelTests.SetCoins(150);
+                MainWindow.OpenMarket();
+                var window = UI.GetOrCreate<MarketUI>()!;
+                rig.Frames(1);
+                Click(window.Sections[0], MarketModelTests.Skin150);
+                Assert.Equal(EnumClickResult.Purchased, Click(window.Sections[0], MarketModelTests.Skin150));
+                window.Close();
+                rig.Frames(30);
+                rig.Quit();
+                Assert.Empty(rig.Errors);
+            }
+            using (var rig = new GameRig(dir))
+            {
+                rig.Start();
+                Assert.True(Save.Inventory.IsPurchasedItem(MarketModelTests.Skin150));
+                Assert.True(Save.Inventory.IsEquippedItem(MarketModelTests.Skin150));
+                Assert.Equal(0u, Save.Inventory.GetItemAmount(MarketModelTests.Coin));
+                Assert.StartsWith(ModelName(MarketModelTests.Skin150), LevelCharacter(rig).CurrentSkin!.Name);
+                // The market of the new game shows it owned and equipped.
+                MainWindow.OpenMarket();
+                var window = UI.GetOrCreate<MarketUI>()!;
+                rig.Frames(1);
+                Assert.Equal(ShopItemUI.UIItemShopState.Equipment, Slot(window.Sections[0], MarketModelTests.Skin150).State);
+                Assert.Empty(rig.Errors);
+            }
+        }
+        finally { GameRig.DeleteDir(dir); }
     }
 }
