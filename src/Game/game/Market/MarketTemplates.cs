@@ -189,49 +189,23 @@ public static class MarketTemplates
         return picture;
     }
 
-    private static Button CloseButton(RectTransform body)
-    {
-        var b = UiKit.Button(body, "CloseButton", "", new Vector2(110, 110), new Vector2(-30, -30), accent: false, anchor: new Vector2(1, 1));
-        ((RectTransform)b.Transform).Pivot = new Vector2(1, 1);
-        var icon = UiKit.Stretch(b.Transform, "Icon", new Vector4(28, 28 + UiKit.EdgeHeight, 28, 28)).SceneObject.AddComponent<Image>();
-        icon.Sprite = SpriteShapes.Icon(IconKind.Close);
-        icon.RaycastTarget = false;
-        return b;
-    }
-
     /// <summary>The reward window: the item in 3D, then the offer to take it (a rewarded video) or leave it.</summary>
-    /// <summary>The level shows dimmed behind the window: the dim is the window's first child, under its panel.</summary>
-    private static SceneObject Dimmed(SceneObject root)
-    {
-        var dim = UiKit.Stretch(root.Transform, "Dim");
-        dim.SceneObject.AddComponent<Image>().Color = GameWindowTemplates.WindowDim;
-        dim.SetSiblingIndex(0);
-        return root;
-    }
-
-    private static SceneObject BuildRewardWindow() => Dimmed(WindowTemplates.BuildWindow<ItemRewardWindow>("NEW ITEM!", new Vector2(900, 1300), (w, body) =>
+    private static SceneObject BuildRewardWindow() => Titled(GameWindowTemplates.AddDim(WindowTemplates.BuildWindow<ItemRewardWindow>("NEW ITEM!", new Vector2(900, 1300), (w, body) =>
     {
         var area = UiKit.Rect(body, "ItemPreviewArea", new Vector2(800, 430), new Vector2(0.5f, 1f), new Vector2(0, -390));
         UiKit.Rounded(area.SceneObject, PreviewBackground, 36);
         w._previewImage = PreviewPictureIn(area);
-        var offer = UiKit.Stretch(body, "RewardButtons");
-        var section = offer.SceneObject.AddComponent<RewardButtonsSection>();
-        var take = UiKit.Button(offer, "RewardButton", "GET IT", new Vector2(620, 170), new Vector2(0, 350), accent: true, anchor: new Vector2(0.5f, 0f));
-        var reward = take.SceneObject.AddComponent<RewardButton>();
-        reward._button = take;
-        reward._takeMessage = take.SceneObject.GetChild<Text>("Text");
-        reward._loadingMessage = UiKit.Label(take.Transform, "Loading", "Loading...", 50, Color.White, new Vector4(16, UiKit.EdgeHeight, 16, 0));
-        var status = UiKit.Rect(take.Transform, "Status", new Vector2(70, 70), new Vector2(0, 0.5f), new Vector2(60, UiKit.EdgeHeight / 2)).SceneObject.AddComponent<Image>();
-        status.RaycastTarget = false;
-        reward._statusIcon = status;
-        reward._loadingSprite = SpriteShapes.Icon(IconKind.Lock);
-        reward._readySprite = SpriteShapes.Icon(IconKind.Play);
-        section._rewardButton = reward;
-        var skip = UiKit.Rect(offer, "SkipButton", new Vector2(620, 170), new Vector2(0.5f, 0f), new Vector2(0, 150));
-        section._skipButton = skip.SceneObject.AddComponent<SkipButton>();
-        UiKit.Button(skip, "Button", "NO, THANKS", new Vector2(620, 170), Vector2.Zero, accent: false);
+        var section = GameWindowTemplates.Offer<RewardButtonsSection>(body, "Skip", "No, thanks",
+            area => GameWindowTemplates.RewardButtonOf<RewardButton>(area, "Claim", "CLAIM"));
         w._rewardButtonsSection = section;
-    }));
+    })), "NewItem");
+
+    /// <summary>The window's title in the player's language.</summary>
+    private static SceneObject Titled(SceneObject root, string term)
+    {
+        GameWindowTemplates.Localised(root.GetChild<Text>("Panel/Body/Title"), term);
+        return root;
+    }
 
     public static readonly Color PreviewBackground = new(0.90f, 0.92f, 0.96f);
 
@@ -240,7 +214,7 @@ public static class MarketTemplates
         var root = WindowTemplates.BuildWindow<MarketUI>("SHOP", new Vector2(1000, 1680), FillMarketWindow);
         // The panel sits low enough to leave the coin counter above it in view.
         ((RectTransform)root.Transform.Find("Panel")!).AnchoredPosition = new Vector2(0, -100);
-        return Dimmed(root);
+        return Titled(GameWindowTemplates.AddDim(root), "Shop");
     }
 
     private static void FillMarketWindow(MarketUI window, RectTransform body)
@@ -254,7 +228,7 @@ public static class MarketTemplates
         layout.ChildAlignment = TextAnchor.MiddleCenter;
         BuildTab(tabs);
         UiKit.Rect(body, "SubWindowsContainer", new Vector2(900, 860), new Vector2(0.5f, 1f), new Vector2(0, -1220));
-        CloseButton(body);
+        GameWindowTemplates.CloseButton(body);
     }
 
     private static void BuildTab(Transform parent)
@@ -273,15 +247,15 @@ public static class MarketTemplates
         tab.SceneObject.AddComponent<ShopTab>();
     }
 
-    private static SceneObject BuildConfirmation() => WindowTemplates.BuildWindow<ConfirmationWindow>("Buy?", new Vector2(800, 900), (w, body) =>
+    private static SceneObject BuildConfirmation() => Titled(WindowTemplates.BuildWindow<ConfirmationWindow>("BUY?", new Vector2(800, 900), (w, body) =>
     {
         var image = UiKit.Rect(body, "Image", new Vector2(300, 300), null, new Vector2(0, 80)).SceneObject.AddComponent<Image>();
         w.image = image;
         var price = UiKit.Rect(body, "Price", new Vector2(400, 100), null, new Vector2(0, -130));
         w.priceText = UiKit.Label(price, "Text", "0", 64, UiKit.TitleColor);
-        w.buyButton = UiKit.Button(body, "BuyButton", "Buy", new Vector2(420, 140), new Vector2(0, 130), anchor: new Vector2(0.5f, 0f));
-        w.closeButton = CloseButton(body);
-    });
+        w.buyButton = GameWindowTemplates.Button(body, "BuyButton", "Buy", "BUY", new Vector2(420, 140), new Vector2(0, 130), anchor: new Vector2(0.5f, 0f));
+        w.closeButton = GameWindowTemplates.CloseButton(body);
+    }), "BuyQuestion");
 
     private static SceneObject BuildSection()
     {

@@ -36,14 +36,14 @@ namespace Ormsand.Zuq
         private static Text Label(Transform parent, string name, string term, string english, float size, Color color, Vector4 inset = default) =>
             Localised(UiKit.Label(parent, name, english, size, color, inset), term);
 
-        private static Button Button(Transform parent, string name, string term, string english, Vector2 size, Vector2 position, bool accent = true, Vector2? anchor = null)
+        internal static Button Button(Transform parent, string name, string term, string english, Vector2 size, Vector2 position, bool accent = true, Vector2? anchor = null)
         {
             var b = UiKit.Button(parent, name, english, size, position, accent, anchor);
             Localised(b.SceneObject.GetChild<Text>("Text"), term);
             return b;
         }
 
-        private static Button CloseButton(Transform body)
+        public static Button CloseButton(Transform body)
         {
             var b = UiKit.Button(body, "CloseButton", "", new Vector2(110, 110), new Vector2(-30, -30), accent: false, anchor: new Vector2(1, 1));
             ((RectTransform)b.Transform).Pivot = new Vector2(1, 1);
@@ -56,11 +56,17 @@ namespace Ormsand.Zuq
         // Each window dims the level behind it itself: the dim is the window's first child, under its panel.
         private static SceneObject Dimmed<T>(string term, string title, Vector2 panel, Action<T, RectTransform> fill) where T : Window, new()
         {
-            var root = WindowTemplates.BuildWindow<T>(title, panel, fill);
+            var root = AddDim(WindowTemplates.BuildWindow<T>(title, panel, fill));
+            Localised(root.GetChild<Text>("Panel/Body/Title"), term);
+            return root;
+        }
+
+        /// <summary>Puts the dim as the first child of a window <paramref name="root"/>, under its panel.</summary>
+        public static SceneObject AddDim(SceneObject root)
+        {
             var dim = UiKit.Stretch(root.Transform, "Dim");
             dim.SceneObject.AddComponent<Image>().Color = WindowDim;
             dim.SetSiblingIndex(0);
-            Localised(root.GetChild<Text>("Panel/Body/Title"), term);
             return root;
         }
 
@@ -117,7 +123,7 @@ namespace Ormsand.Zuq
         }
 
         /// <summary>A rewarded offer: the reward button above the skip button, both centred at the panel's foot.</summary>
-        private static T Offer<T>(RectTransform body, string skipTerm, string skipEnglish, Func<RectTransform, RewardButton> rewardButton)
+        internal static T Offer<T>(RectTransform body, string skipTerm, string skipEnglish, Func<RectTransform, RewardButton> rewardButton)
             where T : BaseRewardSection, new()
         {
             var area = UiKit.Stretch(body, "RewardButtons");
@@ -135,13 +141,13 @@ namespace Ormsand.Zuq
             return section;
         }
 
-        private static TB RewardButtonOf<TB>(RectTransform area, string term, string english) where TB : RewardButton, new()
+        internal static TB RewardButtonOf<TB>(RectTransform area, string term, string english) where TB : RewardButton, new()
         {
             var b = Button(area, "RewardButton", term, english, new Vector2(620, 170), new Vector2(0, 350), accent: true, anchor: new Vector2(0.5f, 0f));
             var c = b.SceneObject.AddComponent<TB>();
             c._button = b;
             c._takeMessage = b.SceneObject.GetChild<Text>("Text");
-            var loading = UiKit.Label(b.Transform, "Loading", "Loading…", 50, Color.White, new Vector4(16, UiKit.EdgeHeight, 16, 0));
+            var loading = UiKit.Label(b.Transform, "Loading", "Loading...", 50, Color.White, new Vector4(16, UiKit.EdgeHeight, 16, 0));
             c._loadingMessage = Localised(loading, "Loading");
             var icon = UiKit.Rect(b.Transform, "Status", new Vector2(70, 70), new Vector2(0, 0.5f), new Vector2(60, UiKit.EdgeHeight / 2)).SceneObject.AddComponent<Image>();
             icon.RaycastTarget = false;
