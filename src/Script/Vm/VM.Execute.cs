@@ -55,6 +55,8 @@ public partial class VM
                     switch ((Opcodes)op)
                     {
                         case Opcodes.Constant:
+                            if (!once && NumRunFollows(code, pc + 4) && RunNumeric(code, ref pc, min, max, frame))
+                                break;
                             stack.Push(frame.constants![(code[++pc] | code[++pc] << 8 | code[++pc] << 16)].ToVal(this));
                             break;
                         case Opcodes.Sub:
@@ -125,6 +127,9 @@ public partial class VM
                             break;
                         }
                         case Opcodes.GetVar:
+                            if (!once && NumRunFollows(code, pc + 2) && RunNumeric(code, ref pc, min, max, frame))
+                                break;
+                            goto case Opcodes.GetFuncFromVar;
                         case Opcodes.GetFuncFromVar:
                         {
                             var v = locals.storage[code[++pc]];
@@ -440,9 +445,13 @@ public partial class VM
                             break;
                         }
                         case Opcodes.Inc:
+                            if (!once && NumRunFollows(code, pc + 2) && RunNumeric(code, ref pc, min, max, frame))
+                                break;
                             locals.storage[code[++pc]]._num += 1.0;
                             break;
                         case Opcodes.Dec:
+                            if (!once && NumRunFollows(code, pc + 2) && RunNumeric(code, ref pc, min, max, frame))
+                                break;
                             locals.storage[code[++pc]]._num -= 1.0;
                             break;
                         case Opcodes.ArrIdx:
