@@ -10,7 +10,8 @@ namespace Zuq.Engine;
 /// Deep copies of object trees. Each component is copied field by field; then every field of a copy
 /// that refers to an object or component of the source tree is pointed at its copy, also inside
 /// arrays and <see cref="List{T}"/>s (which are copied, so a copy never shares a collection with its
-/// original). References to anything outside the tree are kept as they are.
+/// original) and inside serialisable records (also copied, one copy per record). References to anything
+/// outside the tree are kept as they are.
 /// </summary>
 internal static class Instantiation
 {
@@ -42,8 +43,11 @@ internal static class Instantiation
 
         var root = CopyTree(host, original, map);
         root.Name = original.Name + "(Clone)";
+        // Remapping adds the copies of records to the map, so the copied components are taken first.
+        var copies = new List<Component>(map.Count);
         foreach (var to in map.Values)
-            if (to is Component c && c is not Transform) Remap(c, map);
+            if (to is Component c && c is not Transform) copies.Add(c);
+        foreach (var c in copies) Remap(c, map);
 
         if (parent is not null)
             root.Transform.SetParentCore(parent, worldPositionStays: false);
@@ -107,15 +111,53 @@ internal static class Instantiation
                     {
                         var objs = (object?[])copy;
                         for (int i = 0; i < objs.Length; i++)
-                            if (objs[i] is SceneObject or Component) objs[i] = map.TryGetValue(objs[i]!, out var m) ? m : objs[i];
+                            if (objs[i] is { } item) objs[i] = RemapItem(item, map);
                     }
                     return copy;
                 }
             case IList when IsGenericList(value.GetType()):
                 return ListCopier.For(value.GetType())(value, map);
             default:
-                return value;
+                return IsPlainRecord(value.GetType()) ? CopyRecord(value, map) : value;
         }
+    }
+
+    /// <summary>An item of a copied collection: a reference into the tree becomes its copy, a plain record a copy of its own.</summary>
+    private static object RemapItem(object item, Dictionary<object, object> map) => item switch
+    {
+        SceneObject or Component => map.TryGetValue(item, out var m) ? m : item,
+        _ when IsPlainRecord(item.GetType()) => CopyRecord(item, map),
+        _ => item,
+    };
+
+    /// <summary>
+    /// A class marked serialisable that is not a scene object or component: a record of settings that a
+    /// component holds by value in spirit (an entry of a list set on a template). Each copy of the tree
+    /// gets records of its own, whose references into the tree point at the copy.
+    /// </summary>
+    private static bool IsPlainRecord(Type t) => RecordTypes.GetOrAdd(t, static t =>
+        t.IsClass && t != typeof(string) && !typeof(SceneObject).IsAssignableFrom(t) && !typeof(Component).IsAssignableFrom(t)
+        && !typeof(Delegate).IsAssignableFrom(t) && t.IsDefined(typeof(SerializableAttribute), inherit: false));
+
+    private static readonly ConcurrentDictionary<Type, bool> RecordTypes = new();
+
+    private static readonly Func<object, object> s_memberwiseClone =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
+
+    private static object CopyRecord(object record, Dictionary<object, object> map)
+    {
+        // A record met twice (shared, or reached again through itself) is copied once.
+        if (map.TryGetValue(record, out var done)) return done;
+        var copy = s_memberwiseClone(record);
+        map[record] = copy;
+        foreach (var f in FieldPlan.For(record.GetType()))
+        {
+            object? v = f.Get(copy);
+            if (v is null) continue;
+            object? nv = f.Copy is not null ? f.Copy(v, map) : RemapValue(v, map);
+            if (!ReferenceEquals(v, nv)) f.Set(copy, nv);
+        }
+        return copy;
     }
 
     private static bool IsGenericList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
@@ -136,7 +178,7 @@ internal static class Instantiation
             var src = (List<T>)source;
             var copy = new List<T>(src.Count);
             foreach (var item in src)
-                copy.Add(item is SceneObject or Component && map.TryGetValue(item, out var m) ? (T)m : item);
+                copy.Add(item is null ? item : (T)RemapItem(item, map));
             return copy;
         }
     }
@@ -188,6 +230,7 @@ internal static class Instantiation
 
         private static bool MayHoldReference(Type t) =>
             t == typeof(object) || t.IsInterface || t.IsArray || IsGenericList(t)
-            || typeof(SceneObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t);
+            || typeof(SceneObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t)
+            || (t.IsClass && (t.IsAbstract || IsPlainRecord(t)));
     }
 }

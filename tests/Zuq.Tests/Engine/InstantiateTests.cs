@@ -82,6 +82,50 @@ public class InstantiateTests
         e.AssertNoErrors();
     }
 
+    [Serializable]
+    private sealed class Entry
+    {
+        public string Name = "";
+        public SceneObject? View;
+        public Entry? Next;
+    }
+
+    private sealed class Entries : Behaviour
+    {
+        public Entry[] Items = [];
+        public List<Entry> List = new();
+        public Entry? Single;
+    }
+
+    [Fact]
+    public void Copy_GivesEachCopyRecordsOfItsOwn_PointingIntoItsOwnTree()
+    {
+        using var e = new TestEngine();
+        var outside = new SceneObject("Outside");
+        var root = SceneObject.CreateTemplate("Window");
+        var view = new SceneObject("View", root.Transform);
+        var shared = new Entry { Name = "hint", View = view };
+        var far = new Entry { Name = "far", View = outside };
+        far.Next = far;
+        var entries = root.AddComponent<Entries>();
+        entries.Items = [shared, far];
+        entries.List.Add(shared);
+        entries.Single = new Entry { Name = "single", View = view, Next = shared };
+
+        var copy = SceneObject.Instantiate(root).GetComponent<Entries>()!;
+        var copiedView = copy.Transform.Find("View")!.SceneObject;
+        Assert.NotSame(shared, copy.Items[0]);
+        Assert.Equal("hint", copy.Items[0].Name);
+        Assert.Same(copiedView, copy.Items[0].View);
+        Assert.Same(view, shared.View);
+        // A record reached twice is copied once; one outside the tree keeps its outside reference.
+        Assert.Same(copy.Items[0], copy.List[0]);
+        Assert.Same(copy.Items[0], copy.Single!.Next);
+        Assert.Same(copiedView, copy.Single.View);
+        Assert.Same(outside, copy.Items[1].View);
+        Assert.Same(copy.Items[1], copy.Items[1].Next);
+    }
+
     [Fact]
     public void Copy_PlacesAndParents_AndAComponentCopyReturnsTheCopiedComponent()
     {

@@ -19,7 +19,7 @@ namespace Ormsand.Zuq
         {
             WindowTemplates.RegisterController(store);
             CoinCounterTemplates.Register(store);
-            foreach (var t in new[] { CoinsCounter(), Main(), Win(), Lose(), SettingsTemplate(), Privacy() })
+            foreach (var t in new[] { CoinsCounter(), Main(), Win(), Lose(), SettingsTemplate(), Privacy(), Tutorial(), SliderControlTemplate() })
                 if (!store.Contains(WindowsController.WindowsPath + "/" + t.Name)) WindowTemplates.RegisterWindow(store, t);
         }
 
@@ -221,6 +221,112 @@ namespace Ormsand.Zuq
             window._privacyButton = Button(body, "PrivacyButton", "PrivacyPolicy", "PRIVACY POLICY", new Vector2(680, 160), new Vector2(0, 330), accent: false, anchor: new Vector2(0.5f, 0f));
             window._termsButton = Button(body, "TermsButton", "Terms", "TERMS OF SERVICE", new Vector2(680, 160), new Vector2(0, 140), accent: false, anchor: new Vector2(0.5f, 0f));
         });
+
+        /// <summary>A window filling the screen that lets pointer hits through to the level where it draws nothing.</summary>
+        private static SceneObject FullScreen<T>() where T : Window, new()
+        {
+            var root = SceneObject.CreateTemplate(typeof(T).Name, rectTransform: true);
+            root.AddComponent<T>();
+            root.AddComponent<CanvasGroup>();
+            var rt = (RectTransform)root.Transform;
+            rt.AnchorMin = Vector2.Zero;
+            rt.AnchorMax = Vector2.One;
+            return root;
+        }
+
+        /// <summary>The input hints: "hold to move" as a pill low on the screen with a pulsing finger mark.</summary>
+        public static SceneObject Tutorial()
+        {
+            var root = FullScreen<TutorialWindow>();
+            var hold = UiKit.Rect(root.Transform, "HoldToMove", new Vector2(760, 300), new Vector2(0.5f, 0f), new Vector2(0, 420));
+            UiKit.Rounded(hold.SceneObject, PillColor, 60);
+            var finger = UiKit.Rect(hold, "Finger", new Vector2(120, 120), new Vector2(0.5f, 1f), new Vector2(0, -90));
+            var mark = finger.SceneObject.AddComponent<Image>();
+            mark.Sprite = SpriteShapes.Ring(128, 16);
+            mark.Color = Gold;
+            var pulse = finger.SceneObject.AddComponent<AnimateUIElement>();
+            pulse.toScale = true;
+            pulse.sizeChange = 0.15f;
+            pulse.scaleSpeed = 4f;
+            Label(UiKit.Rect(hold, "Text", new Vector2(700, 100), new Vector2(0.5f, 0f), new Vector2(0, 70)),
+                "Text", "HoldToMove", "Hold to move", 58, Color.White);
+            root.GetComponent<TutorialWindow>()!._items =
+                [new InputTutorialItem { Type = InputTutorialType.HOLD_TO_MOVE, View = hold.SceneObject }];
+            return root;
+        }
+
+        /// <summary>Distance between neighbouring items, and between their circles on the line beneath.</summary>
+        public const float SliderStep = 300f;
+        private const float SliderItemSize = 180f;
+        private const float SliderCircleSize = 70f;
+        private const float SliderDotSize = 34f;
+        /// <summary>Height of the line (and the slider on it) above the foot of the bar.</summary>
+        private const float SliderLineHeight = 110f;
+
+        private static RectTransform SliderRow(Transform parent, string name, Vector2 size, Vector2 anchor, Vector2 position, float childSize)
+        {
+            var row = UiKit.Rect(parent, name, size, anchor, position);
+            var layout = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+            layout.Spacing = SliderStep - childSize;
+            layout.ChildAlignment = TextAnchor.MiddleCenter;
+            return row;
+        }
+
+        private static Image Disc(Transform parent, string name, float size, Color color, Sprite? sprite = null)
+        {
+            var image = UiKit.Rect(parent, name, new Vector2(size, size)).SceneObject.AddComponent<Image>();
+            image.Sprite = sprite ?? SpriteShapes.Circle(128);
+            image.Color = color;
+            return image;
+        }
+
+        /// <summary>
+        /// A bar low on the screen holding the core's slider control: the items in a row over a line of
+        /// circles, one per state, and the handle that slides along the line between them.
+        /// </summary>
+        public static SceneObject SliderControlTemplate()
+        {
+            var root = FullScreen<SliderControlWindow>();
+            var view = UiKit.Rect(root.Transform, "View", new Vector2(1000, 420), new Vector2(0.5f, 0f), new Vector2(0, 320));
+            UiKit.Rounded(view.SceneObject, PillColor, 60);
+            var control = UiKit.Stretch(view, "SliderControl");
+            var panel = UiKit.Stretch(control, "ItemsPanel");
+
+            var items = SliderRow(panel, "Items", new Vector2(1000, SliderItemSize), new Vector2(0.5f, 1f), new Vector2(0, -130), SliderItemSize);
+            var item = UiKit.Rect(items, "ItemTemplate", new Vector2(SliderItemSize, SliderItemSize));
+            foreach (var (name, color) in new[] { ("InactiveItemImg", UiKit.NeutralColor), ("ActiveItemImg", Gold) })
+            {
+                var face = UiKit.Stretch(item, name);
+                face.SceneObject.AddComponent<Image>().Sprite = SpriteShapes.Circle(128);
+                face.SceneObject.GetComponent<Image>()!.Color = color;
+                var star = UiKit.Stretch(face, "Icon", new Vector4(40, 40, 40, 40)).SceneObject.AddComponent<Image>();
+                star.Sprite = SpriteShapes.Icon(IconKind.Star);
+                star.RaycastTarget = false;
+            }
+
+            var background = UiKit.Rect(panel, "Background", new Vector2(1000, 140), new Vector2(0.5f, 0f), new Vector2(0, SliderLineHeight));
+            var line = UiKit.Rect(background, "Line", new Vector2(0, 16));
+            UiKit.Rounded(line.SceneObject, Color.Lerp(UiKit.NeutralColor, Color.White, 0.3f), 8);
+            var circles = SliderRow(background, "CircleBackgrounds", new Vector2(1000, 140), new Vector2(0.5f, 0.5f), Vector2.Zero, SliderCircleSize);
+            Disc(circles, "CircleTemplate", SliderCircleSize, UiKit.NeutralColor);
+            var dots = SliderRow(background, "CircleForegrounds", new Vector2(1000, 140), new Vector2(0.5f, 0.5f), Vector2.Zero, SliderDotSize);
+            Disc(dots, "CircleTemplate", SliderDotSize, Color.White);
+
+            // The handle travels between the first and the last circle: the slider is that span plus the
+            // control's margin, and its slide area is inset by half the margin on each side.
+            var sliderRect = UiKit.Rect(control, "Slider", new Vector2(0, 140), new Vector2(0.5f, 0f), new Vector2(0, SliderLineHeight));
+            sliderRect.SceneObject.AddComponent<Image>().Color = Color.Clear;
+            var slider = sliderRect.SceneObject.AddComponent<Slider>();
+            var area = UiKit.Stretch(sliderRect, "Handle Slide Area", new Vector4(SliderControl.SliderExtraWidth / 2, 0, SliderControl.SliderExtraWidth / 2, 0));
+            var handle = Disc(area, "Handle", 120, UiKit.AccentColor);
+            handle.SceneObject.AddComponent<SliderHandle>();
+            var icon = UiKit.Stretch(handle.Transform, "BehaviourIcon", new Vector4(30, 30, 30, 30)).SceneObject.AddComponent<Image>();
+            icon.RaycastTarget = false;
+            slider.HandleRect = handle.RectTransform;
+            sliderRect.SceneObject.AddComponent<CustomSlider>();
+            control.SceneObject.AddComponent<SliderControl>();
+            return root;
+        }
 
         /// <summary>Points the level session's screens at these windows.</summary>
         public static void Install()

@@ -38,6 +38,41 @@ namespace Ormsand.Zuq
         }
     }
 
+    /// <summary>
+    /// A bar over the level that offers a choice of up to three states on the core's slider control;
+    /// <see cref="OnButtonClick"/> reports the state the player picks. Each showing starts with no
+    /// listeners, so whoever shows it subscribes afterwards.
+    /// </summary>
+    public sealed class SliderControlWindow : ParameterWindow<IReadOnlyList<uint>>
+    {
+        public const string ControlPath = "View/SliderControl";
+
+        public event Action<uint>? OnButtonClick;
+        public SliderControl? _control;
+
+        public override int ZOrder => 4;
+        public override bool NeedShowBackground => false;
+
+        protected override void OnInit() => _control = SceneObject.FindChild(ControlPath)?.GetComponent<SliderControl>();
+
+        protected override void OnShowWith(IReadOnlyList<uint> argument)
+        {
+            OnButtonClick = null;
+            if (_control is null) return;
+            _control.SetControlStates(argument);
+            // Once, however often it is shown without being hidden in between.
+            _control.OnSelectedState -= RaiseButtonClick;
+            _control.OnSelectedState += RaiseButtonClick;
+        }
+
+        protected override void OnHidden()
+        {
+            if (_control is not null) _control.OnSelectedState -= RaiseButtonClick;
+        }
+
+        private void RaiseButtonClick(uint state) => OnButtonClick?.Invoke(state);
+    }
+
     /// <summary>An idle wobble of a UI element: a swing about its z axis and a breathing of its width and height.</summary>
     public sealed class AnimateUIElement : Behaviour
     {
