@@ -6,7 +6,7 @@ using Zuq.Engine.Raylib;
 
 // Starts the game in a window, brings up one of its screens and writes a screenshot of it, for looking
 // at the windows while they are made.
-//   window-view --window main|win|win-reward|lose|settings|privacy|hud|market|market-hair|market-colors|market-preview|reward --screenshot PATH
+//   window-view --window main|win|win-reward|lose|settings|privacy|hud|market|market-hair|market-colors|market-preview|reward|daily|offline|chests|chests-claim --screenshot PATH
 // "hud" hides the menus and shows the world HUD over the level: a floating text and a hero panel over the character.
 string which = "main";
 string? shot = null;
@@ -79,6 +79,28 @@ switch (which)
         rewardWindow.SetItem(rewards.items[0]);
         rewardWindow.Show();
         break;
+    case "daily":
+    {
+        // Day 3 of the calendar on a clock of its own, so no time server is asked.
+        var daily = new DailyReward(G.Instance.Configs!.Get<Ormsand.Autogen.ConfDailyReward>(TimeRewards.DailyConfig), new FixedClock());
+        var data = new Ormsand.Autogen.DataGame();
+        data.reset();
+        data.timeRewards.daily.dayIndex = 2;
+        daily.Load(data);
+        UI.Show<DailyWindow, DailyReward>(daily);
+        break;
+    }
+    case "offline": UI.Show<OfflineWindow, int>(120); break;
+    case "chests":
+    case "chests-claim":
+    {
+        Save.Inventory.AddConsumableItem(Ormsand.Autogen.EnumConsumable.KEY, 3);
+        var chests = UI.Show<ChestsWindow, ChestsGenerator>(new ChestsGenerator());
+        // Two chests opened and one key left, or all three keys spent and the buttons up.
+        foreach (int c in which == "chests" ? new[] { 1, 5 } : new[] { 1, 5, 6 })
+            chests.Chests[c].GetComponent<Zuq.Engine.UI.Button>()!.OnClick.Invoke();
+        break;
+    }
     default:
         Console.Error.WriteLine($"window-view: no screen '{which}'");
         return 2;
@@ -105,4 +127,11 @@ static void ShowHud(Session session)
     view.HealthBar.UpdateResource(0.62f);
     view.ManaBar!.UpdateResource(0.4f);
     heroes.ShowAll();
+}
+
+/// <summary>A clock that is confirmed at once and stands still.</summary>
+sealed class FixedClock : IRewardClock
+{
+    public DateTime Time { get; } = DateTime.Now;
+    public R3.Observable<bool> IsAvailable => R3.Observable.Return(true);
 }

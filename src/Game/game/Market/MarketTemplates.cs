@@ -38,7 +38,7 @@ public static class MarketIcons
 
     private const int Size = 128;
 
-    private static Sprite Make(Func<Vector2, Color> shade, string name)
+    internal static Sprite Make(Func<Vector2, Color> shade, string name)
     {
         var t = new Texture2D(Size, Size);
         t.Fill(shade);
@@ -46,9 +46,9 @@ public static class MarketIcons
         return new Sprite(t, name: name);
     }
 
-    private static float Smooth(float d) => Math.Clamp(0.5f - d * Size, 0f, 1f);
+    internal static float Smooth(float d) => Math.Clamp(0.5f - d * Size, 0f, 1f);
 
-    private static Color Over(Color under, Color over, float a) =>
+    internal static Color Over(Color under, Color over, float a) =>
         a <= 0 ? under : new Color(
             under.R + (over.R - under.R) * a, under.G + (over.G - under.G) * a,
             under.B + (over.B - under.B) * a, Math.Max(under.A, a * over.A));

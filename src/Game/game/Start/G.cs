@@ -123,8 +123,8 @@ public sealed class G : Singleton<G>
     {
         _gameData = new GameData(Settings.VERSION);
         _gameData.UnregisterPersistentStructures();
-        _gameData.RegisterPersistentStructure(TimeRewards.DailyReward);
-        _gameData.RegisterPersistentStructure(TimeRewards.OfflineReward);
+        _gameData.RegisterPersistentStructure(TimeRewards.Daily);
+        _gameData.RegisterPersistentStructure(TimeRewards.Offline);
         _gameData.RegisterPersistentStructure(Save.Progress);
         _gameData.RegisterPersistentStructure(Save.Inventory);
         _gameData.TryLoadOrCreateNew();
@@ -174,20 +174,4 @@ public sealed class ECS : Behaviour
     }
 
     internal bool IsEmpty => World is null && _updateSystems is null && _fixedUpdateSystems is null;
-}
-
-/// <summary>
-/// The daily and offline rewards, each a part of the save. Both are switched off in this build, so
-/// they are null rewards that load and save nothing.
-/// </summary>
-public sealed class TimeRewards
-{
-    public ITimeReward DailyReward { get; private set; } = new NullTimeReward();
-    public ITimeReward OfflineReward { get; private set; } = new NullTimeReward();
-
-    public void Init()
-    {
-        DailyReward = new NullTimeReward();
-        OfflineReward = new NullTimeReward();
-    }
 }

@@ -20,6 +20,8 @@ public static class GameContent
         GameWindowTemplates.Register(store);
         MarketTemplates.Register(store);
         HudTemplates.Register(store);
+        TimeRewardTemplates.Register(store);
+        ChestTemplates.Register(store);
         foreach (var name in LevelBuilder.RegisterFolder(store, levelsFolder ?? LevelBuilder.DefaultFolder))
         {
             var template = store.Load<SceneObject>($"{LevelBuilder.Folder}/{name}")!;

@@ -33,7 +33,7 @@ namespace Ormsand.Zuq
             return text;
         }
 
-        private static Text Label(Transform parent, string name, string term, string english, float size, Color color, Vector4 inset = default) =>
+        internal static Text Label(Transform parent, string name, string term, string english, float size, Color color, Vector4 inset = default) =>
             Localised(UiKit.Label(parent, name, english, size, color, inset), term);
 
         internal static Button Button(Transform parent, string name, string term, string english, Vector2 size, Vector2 position, bool accent = true, Vector2? anchor = null)
@@ -54,7 +54,7 @@ namespace Ormsand.Zuq
         }
 
         // Each window dims the level behind it itself: the dim is the window's first child, under its panel.
-        private static SceneObject Dimmed<T>(string term, string title, Vector2 panel, Action<T, RectTransform> fill) where T : Window, new()
+        internal static SceneObject Dimmed<T>(string term, string title, Vector2 panel, Action<T, RectTransform> fill) where T : Window, new()
         {
             var root = AddDim(WindowTemplates.BuildWindow<T>(title, panel, fill));
             Localised(root.GetChild<Text>("Panel/Body/Title"), term);
@@ -167,7 +167,12 @@ namespace Ormsand.Zuq
             text.ShadowColor = new Color(0.45f, 0.28f, 0f, 0.6f);
             window._coinsCountText = text;
             window._levelReward = Ormsand.Zuq.LevelRewardTemplates.Section(body);
-            window._rewardButtons = Offer<TimerRewardButtonsSection>(body, "Continue", "CONTINUE", area =>
+            window._rewardButtons = TimerOffer(body, "Continue", "CONTINUE");
+        });
+
+        /// <summary>A rewarded offer whose "CLAIM" button counts its multiplier down beside its caption.</summary>
+        internal static TimerRewardButtonsSection TimerOffer(RectTransform body, string skipTerm, string skipEnglish) =>
+            Offer<TimerRewardButtonsSection>(body, skipTerm, skipEnglish, area =>
             {
                 var b = RewardButtonOf<RewardTimerButton>(area, "Claim", "CLAIM");
                 var power = UiKit.Rect(b.Transform, "Power", new Vector2(130, 100), new Vector2(1, 0.5f), new Vector2(-80, UiKit.EdgeHeight / 2));
@@ -178,7 +183,6 @@ namespace Ormsand.Zuq
                 b._power = UiKit.Label(power, "Text", "x5", 56, Color.White);
                 return b;
             });
-        });
 
         public static SceneObject Lose() => Dimmed<LoseWindow>("LevelFailed", "LEVEL FAILED", new Vector2(900, 1000), (window, body) =>
         {
