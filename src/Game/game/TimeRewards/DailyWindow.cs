@@ -15,6 +15,9 @@ public sealed class DailyWindow : ParameterWindow<DailyReward>
 {
     public const string TodayTerm = "Today";
     public const string EarnedTerm = "Earned";
+    // Shown when the localisation tables lack the terms: the number over the word, and the past days' mark.
+    public const string TodayFallback = "\nDAY";
+    public const string EarnedFallback = "EARNED";
 
     public TimerRewardButtonsSection? _rewardSection;
     public DailyRewardView? _viewTemplate;
@@ -72,8 +75,8 @@ public sealed class DailyWindow : ParameterWindow<DailyReward>
             _views.Add(view);
             bool received = day <= reward.DayIndex;
             string text = received
-                ? Translate(EarnedTerm)
-                : (day + 1).ToString(CultureInfo.InvariantCulture) + Translate(TodayTerm);
+                ? Translate(EarnedTerm, EarnedFallback)
+                : (day + 1).ToString(CultureInfo.InvariantCulture) + Translate(TodayTerm, TodayFallback);
             view.SetItemView(Assets.Load<Sprite>(reward.GetItemForTheDay(day).iconPath), text);
             if (received) view.SetReceivedView();
             if (day == reward.DayIndex)
@@ -85,8 +88,8 @@ public sealed class DailyWindow : ParameterWindow<DailyReward>
         }
     }
 
-    private static string Translate(string term) =>
-        LocalizationManager.TryGetTranslation(term, out var t) ? t : term;
+    private static string Translate(string term, string fallback) =>
+        LocalizationManager.TryGetTranslation(term, out var t) ? t : fallback;
 
     internal void OnResult(EnumRewardResult result)
     {
