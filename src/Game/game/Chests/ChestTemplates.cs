@@ -75,12 +75,8 @@ public static class ChestTemplates
     /// <summary>The chest: its picture takes the click, a golden burst behind it when open, the prize on a pill below.</summary>
     public static ChestView Chest()
     {
-        var root = SceneObject.CreateTemplate("ChestView", rectTransform: true);
-        var rt = (RectTransform)root.Transform;
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.OffsetMin = Vector2.Zero;
-        rt.OffsetMax = Vector2.Zero;
+        var rt = TimeRewardTemplates.FillingTemplate("ChestView");
+        var root = rt.SceneObject;
         var view = root.AddComponent<ChestView>();
 
         var burst = UiKit.Stretch(rt, "OpenVFX", new Vector4(-10, 10, -10, -30)).SceneObject.AddComponent<Image>();

@@ -276,11 +276,7 @@ public sealed class ChestsWindow : ParameterWindow<ChestsGenerator>
         _keysButton?.SceneObject.SetActive(false);
         _claimButton?.SceneObject.SetActive(false);
         _title?.SetActive(false);
-        var coins = SceneObject.AddComponent<ScreenCoins>();
-        coins.Init(CoinsCounterWindow.ScreenCoinsCount);
-        yield return new WaitForSeconds(0.15f);
-        yield return coins.MoveCoins();
-        yield return new WaitForSeconds(1f);
+        yield return CoinShower.Play(this);
         UI.Show<MainWindow>();
         Close();
     }

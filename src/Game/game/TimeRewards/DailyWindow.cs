@@ -137,11 +137,7 @@ public sealed class DailyWindow : ParameterWindow<DailyReward>
             // The coin-shower ending, for a calendar that pays coins with a show.
             _rewardSection?.Hide();
             _title?.SetActive(false);
-            var coins = SceneObject.AddComponent<ScreenCoins>();
-            coins.Init(CoinsCounterWindow.ScreenCoinsCount);
-            yield return new WaitForSeconds(0.15f);
-            yield return coins.MoveCoins();
-            yield return new WaitForSeconds(1f);
+            yield return CoinShower.Play(this);
             UI.Show<MainWindow>();
             UI.Show<CoinsCounterWindow>();
         }

@@ -78,11 +78,7 @@ public sealed class OfflineWindow : ParameterWindow<int>
     private IEnumerator Closing()
     {
         _rewardButtons?.Hide();
-        var coins = SceneObject.AddComponent<ScreenCoins>();
-        coins.Init(CoinsCounterWindow.ScreenCoinsCount);
-        yield return new WaitForSeconds(0.15f);
-        yield return coins.MoveCoins();
-        yield return new WaitForSeconds(1f);
+        yield return CoinShower.Play(this);
         UI.Show<MainWindow>();
         UI.Show<CoinsCounterWindow>();
         Close();

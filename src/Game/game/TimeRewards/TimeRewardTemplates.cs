@@ -67,12 +67,8 @@ public static class TimeRewardTemplates
     /// <summary>The day cell: a card, the item's icon, the day's label, the new-day glow and the received tick.</summary>
     public static DailyRewardView DayCell()
     {
-        var root = SceneObject.CreateTemplate("DailyRewardView", rectTransform: true);
-        var rt = (RectTransform)root.Transform;
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.OffsetMin = Vector2.Zero;
-        rt.OffsetMax = Vector2.Zero;
+        var rt = FillingTemplate("DailyRewardView");
+        var root = rt.SceneObject;
         var view = root.AddComponent<DailyRewardView>();
 
         var glow = UiKit.Stretch(rt, "NewVFX", new Vector4(-16, -16, -16, -16));
@@ -122,6 +118,17 @@ public static class TimeRewardTemplates
         view._lastDayColour = Color.FromBytes(255, 255, 255);
         view.SetItemView(null, "");
         return view;
+    }
+
+    /// <summary>A template root that fills the place it is cloned into.</summary>
+    internal static RectTransform FillingTemplate(string name)
+    {
+        var rt = (RectTransform)SceneObject.CreateTemplate(name, rectTransform: true).Transform;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.OffsetMin = Vector2.Zero;
+        rt.OffsetMax = Vector2.Zero;
+        return rt;
     }
 
     private const int CardSize = 96, CardRadius = 30, CardEdge = 8;

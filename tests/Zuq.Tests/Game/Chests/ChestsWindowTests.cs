@@ -27,20 +27,7 @@ public sealed class ChestsWindowTests
     private static uint Coins => Save.Inventory.GetConsumableItemAmount(EnumConsumable.COIN);
     private static uint Keys => Save.Inventory.GetConsumableItemAmount(EnumConsumable.KEY);
 
-    private static void Run(Action<GameRig> test)
-    {
-        var rig = new GameRig();
-        try
-        {
-            using (rig)
-            {
-                test(rig);
-                Assert.Empty(rig.Errors);
-                Assert.Empty(rig.ErrorLines);
-            }
-        }
-        finally { GameRig.DeleteDir(rig.DataDir); }
-    }
+    private static void Run(Action<GameRig> test) => GameRig.Run(test);
 
     private static (ChestsWindow Window, ChestsGenerator Prizes) Open(GameRig rig, uint keys)
     {

@@ -1,7 +1,9 @@
+using Ormsand.Autogen;
 using Ormsand.Logs;
 using Ormsand.Zuq;
 using Ormsand.Zuq.Core;
 using Ormsand.Zuq.Core.SDK;
+using Pyrel;
 using Zuq.App;
 using Zuq.Engine;
 using Zuq.Engine.Headless;
@@ -115,6 +117,38 @@ internal sealed class GameRig : IDisposable
         Log.OnWarn = _oldWarn;
         Log.OnError = _oldError;
         ResetProcessState();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="test"/> on a fresh rig and checks that nothing failed or logged an error; the
+    /// data folder goes afterwards unless the caller gave one (to start again over the same save).
+    /// </summary>
+    public static void Run(Action<GameRig> test, string? dataDir = null)
+    {
+        var rig = new GameRig(dataDir);
+        try
+        {
+            using (rig)
+            {
+                test(rig);
+                Assert.Empty(rig.Errors);
+                Assert.Empty(rig.ErrorLines);
+            }
+        }
+        finally { if (dataDir is null) DeleteDir(rig.DataDir); }
+    }
+
+    /// <summary>The save file deciphered and decoded, independently of the game's own reader.</summary>
+    public DataSave ReadSave()
+    {
+        var secret = new string(Application.DeviceUniqueIdentifier.Reverse().ToArray());
+        using var plain = new MemoryStream();
+        using (var file = File.OpenRead(SaveFile)) Ormsand.AES.Decrypt(file, plain, secret);
+        plain.Position = 0;
+        var save = new DataSave();
+        var ctx = MetaSyncContext.NewForRead(AutogenBundle.createById, new MsgPackDataReader(plain), MetaSyncContextOpts.NONE);
+        Assert.Equal(MetaIoError.NONE, Meta.SyncSafe(ref ctx, ref save, MetaSyncFieldOpts.NONE));
+        return save;
     }
 
     public static void DeleteDir(string dir)

@@ -123,14 +123,8 @@ public sealed class StartUpTests
             rig.Session.SaveEarnedCoins();
             Assert.True(G.Instance!.SaveGameState());
 
+            var save = rig.ReadSave();
             var id = Application.DeviceUniqueIdentifier;
-            var secret = new string(id.Reverse().ToArray());
-            using var plain = new MemoryStream();
-            using (var file = File.OpenRead(rig.SaveFile)) AES.Decrypt(file, plain, secret);
-            plain.Position = 0;
-            var save = new DataSave();
-            var ctx = MetaSyncContext.NewForRead(AutogenBundle.createById, new MsgPackDataReader(plain), MetaSyncContextOpts.NONE);
-            Assert.Equal(MetaIoError.NONE, Meta.SyncSafe(ref ctx, ref save, MetaSyncFieldOpts.NONE));
 
             Assert.Equal(1u, save.local.progress.completed);
             Assert.Equal(1u, save.local.progress.position);

@@ -26,6 +26,20 @@ internal sealed class FakeClock : IRewardClock
     public void Advance(TimeSpan span) => Time += span;
 }
 
+/// <summary>Collects the warnings logged while a test body runs.</summary>
+internal static class Warnings
+{
+    public static List<string> During(Action body)
+    {
+        var seen = new List<string>();
+        var old = Log.OnWarn;
+        Log.OnWarn = seen.Add;
+        try { body(); }
+        finally { Log.OnWarn = old; }
+        return seen;
+    }
+}
+
 /// <summary>Runs a test with the current culture swapped, then puts it back.</summary>
 internal static class Cultures
 {
@@ -197,20 +211,13 @@ public sealed class DailyRewardTests
     [Fact]
     public void Unreadable_times_start_afresh_with_a_warning_and_a_day_past_the_calendar_keeps_the_last_day()
     {
-        var warnings = new List<string>();
-        var old = Log.OnWarn;
-        Log.OnWarn = warnings.Add;
-        try
-        {
-            var clock = new FakeClock(Calendars.Start);
-            var m = Model(clock, Calendars.Saved(9, "yesterday-ish", "2026-03-02T10:00:00"), 10, 20, 30);
-            Assert.Equal(2, m.DayIndex);
-            Assert.Equal(Calendars.Start, m.LastEntryTime);
-            Assert.Equal(Calendars.Start.AddHours(24), m.NextRewardTime);
-            Assert.Contains(warnings, w => w.Contains("past the calendar"));
-            Assert.Contains(warnings, w => w.Contains("cannot be read"));
-        }
-        finally { Log.OnWarn = old; }
+        DailyReward m = null!;
+        var warnings = Warnings.During(() => m = Model(new FakeClock(Calendars.Start), Calendars.Saved(9, "yesterday-ish", "2026-03-02T10:00:00"), 10, 20, 30));
+        Assert.Equal(2, m.DayIndex);
+        Assert.Equal(Calendars.Start, m.LastEntryTime);
+        Assert.Equal(Calendars.Start.AddHours(24), m.NextRewardTime);
+        Assert.Contains(warnings, w => w.Contains("past the calendar"));
+        Assert.Contains(warnings, w => w.Contains("cannot be read"));
     }
 
     [Fact]
@@ -303,16 +310,9 @@ public sealed class OfflineRewardTests
     [Fact]
     public void An_unreadable_saved_time_counts_from_now_with_a_warning()
     {
-        var warnings = new List<string>();
-        var old = Log.OnWarn;
-        Log.OnWarn = warnings.Add;
-        try
-        {
-            var m = new OfflineReward(Record(), new FakeClock(Calendars.Start));
-            m.Load(Saved("not a time"));
-            Assert.Equal(Calendars.Start, m.LastEntryTime);
-            Assert.Contains(warnings, w => w.Contains("cannot be read"));
-        }
-        finally { Log.OnWarn = old; }
+        var m = new OfflineReward(Record(), new FakeClock(Calendars.Start));
+        var warnings = Warnings.During(() => m.Load(Saved("not a time")));
+        Assert.Equal(Calendars.Start, m.LastEntryTime);
+        Assert.Contains(warnings, w => w.Contains("cannot be read"));
     }
 }

@@ -4,7 +4,6 @@ using Ormsand.Config;
 using Ormsand.Zuq;
 using Ormsand.Zuq.Core;
 using Ormsand.Zuq.Core.SDK;
-using Pyrel;
 using Zuq.Engine;
 using Zuq.Tests.Game.Start;
 
@@ -27,34 +26,9 @@ public sealed class TimeRewardWindowsTests
 {
     private static uint Coins => Save.Inventory.GetConsumableItemAmount(EnumConsumable.COIN);
 
-    private static void Run(Action<GameRig> test, string? dir = null)
-    {
-        var rig = new GameRig(dir);
-        try
-        {
-            using (rig)
-            {
-                test(rig);
-                Assert.Empty(rig.Errors);
-                Assert.Empty(rig.ErrorLines);
-            }
-        }
-        finally { if (dir is null) GameRig.DeleteDir(rig.DataDir); }
-    }
+    private static void Run(Action<GameRig> test, string? dir = null) => GameRig.Run(test, dir);
 
     private static bool NetTimeExists => SceneObject.FindFirstObjectByType<NetTime>(includeInactive: true) is not null;
-
-    private static DataSave ReadSave(GameRig rig)
-    {
-        var secret = new string(Application.DeviceUniqueIdentifier.Reverse().ToArray());
-        using var plain = new MemoryStream();
-        using (var file = File.OpenRead(rig.SaveFile)) AES.Decrypt(file, plain, secret);
-        plain.Position = 0;
-        var save = new DataSave();
-        var ctx = MetaSyncContext.NewForRead(AutogenBundle.createById, new MsgPackDataReader(plain), MetaSyncContextOpts.NONE);
-        Assert.Equal(MetaIoError.NONE, Meta.SyncSafe(ref ctx, ref save, MetaSyncFieldOpts.NONE));
-        return save;
-    }
 
     [Fact]
     public void The_shipped_build_keeps_null_rewards_makes_no_network_time_and_saves_their_defaults() => Run(rig =>
@@ -64,7 +38,7 @@ public sealed class TimeRewardWindowsTests
         Assert.IsType<NullTimeReward>(g.TimeRewards.Offline);
         Assert.False(NetTimeExists);
         Assert.True(g.SaveGameState());
-        var save = ReadSave(rig);
+        var save = rig.ReadSave();
         Assert.Equal(0u, save.local.timeRewards.daily.dayIndex);
         Assert.Equal("", save.local.timeRewards.daily.lastEntryTime);
         Assert.Equal("", save.local.timeRewards.daily.nextRewardTime);
@@ -95,7 +69,7 @@ public sealed class TimeRewardWindowsTests
                     daily.MarkReceived();
                     clock.Advance(TimeSpan.FromMinutes(10));
                     rig.Quit();
-                    var save = ReadSave(rig);
+                    var save = rig.ReadSave();
                     Assert.Equal(1u, save.local.timeRewards.daily.dayIndex);
                     Assert.Equal("05/04/2026 08:30:00", save.local.timeRewards.daily.lastEntryTime);
                     Assert.Equal("05/05/2026 08:30:00", save.local.timeRewards.daily.nextRewardTime);
