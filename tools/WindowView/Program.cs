@@ -6,7 +6,7 @@ using Zuq.Engine.Raylib;
 
 // Starts the game in a window, brings up one of its screens and writes a screenshot of it, for looking
 // at the windows while they are made.
-//   window-view --window main|win|win-reward|lose|settings|privacy|hud|market|market-hair|market-colors|market-preview|reward|daily|offline|chests|chests-claim --screenshot PATH
+//   window-view --window main|win|win-reward|lose|settings|privacy|hud|market|market-hair|market-colors|market-preview|dressed|reward|daily|offline|chests|chests-claim --screenshot PATH
 // "hud" hides the menus and shows the world HUD over the level: a floating text and a hero panel over the character.
 string which = "main";
 string? shot = null;
@@ -70,6 +70,27 @@ switch (which)
             // The preview of an offer the player does not own: the seventh outfit, selected by a first click.
             if (which == "market-preview" && market.Sections[0].Items is { Count: > 6 } items)
                 market.Sections[0].OnItemClick(items[6].ItemConf!, null);
+            // And a darker skin tone on the colours tab.
+            if (which == "market-colors" && market.Sections[2].Items is { Count: > 4 } tones)
+                market.Sections[2].OnItemClick(tones[4].ItemConf!, null);
+        }
+        break;
+    case "dressed":
+        // Buys and wears the space suit, the pigtails and the darkest tone, then closes the market: the level's
+        // character shows them.
+        Save.Inventory.SetOrCreatePurchasedItem(EnumHelper.CoinId, 5000);
+        MainWindow.OpenMarket();
+        host.Frame();
+        if (UI.GetOrCreate<MarketUI>() is { } shop)
+        {
+            foreach (var (section, index) in new[] { (0, 7), (1, 5), (2, 5) })
+            {
+                shop.Tabs[section].Click();
+                var offer = shop.Sections[section].Shop!.GetItemAt(index);
+                shop.Sections[section].OnItemClick(offer, null);
+                shop.Sections[section].OnItemClick(offer, null);
+            }
+            shop.Close();
         }
         break;
     case "reward":

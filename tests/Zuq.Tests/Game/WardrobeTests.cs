@@ -1,5 +1,6 @@
 using Ormsand.Autogen;
 using Ormsand.Zuq;
+using Ormsand.Zuq.Core;
 using Ormsand.Zuq.Player;
 using Skin;
 using Zuq.Engine;
@@ -41,7 +42,11 @@ public sealed class WardrobeTests
                         break;
                     default:
                         changer.SetSkinColor(item);
-                        Assert.Equal(Zuq.Engine.Resources.Load<SkinColor>(item.path)!.Color, body.Material.Color);
+                        var tone = Zuq.Engine.Resources.Load<SkinColor>(item.path)!.Color;
+                        Assert.Equal(tone, body.Material.Color);
+                        // The head and both arms draw with the body's material, so they show the tone.
+                        Assert.Equal(3, body.GetComponentsInChildren<MeshRenderer>().Count(r => ReferenceEquals(r.SharedMaterial, body.Material)));
+                        Assert.Equal(tone, body.Transform.FindRecursive("Head Mesh")!.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial.Color);
                         break;
                 }
             }

@@ -188,6 +188,8 @@ public sealed class BaseMarketSectionUI : Behaviour
         Shop.TryBuyItem(item);
         Shop.TryEquipItem(item);
         SyncSlots();
+        // The coin display counts down to what is left.
+        UI.GetOrCreate<CoinsCounterWindow>()?.SyncCoinsCounter(SyncCoinsTextType.ALL, false);
     }
 
     private void AskConfirmation(ConfBaseShopItem item, ItemClickResult? callback)

@@ -26,8 +26,9 @@ namespace Skin
             // Each copy of a body gets its own material, so one character's skin colour is not every character's.
             var shared = Material;
             Material = new Material(shared);
+            // Compared by the shared material: reading a renderer's own material would copy it first.
             foreach (var r in GetComponentsInChildren<MeshRenderer>(true))
-                if (ReferenceEquals(r.Material, shared)) r.Material = Material;
+                if (ReferenceEquals(r.SharedMaterial, shared)) r.Material = Material;
             Follow();
         }
 

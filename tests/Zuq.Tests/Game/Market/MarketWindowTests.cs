@@ -70,6 +70,9 @@ public sealed class MarketWindowTests
         InMarket((rig, window) =>
         {
             MarketModelTests.SetCoins(coins);
+            var counter = UI.GetOrCreate<CoinsCounterWindow>()!;
+            counter.SyncCoinsCounter(SyncCoinsTextType.ALL, true);
+            Assert.Equal(coins.ToString(), counter._coinsCount!.Value);
             var section = window.Sections[0];
             var equippedBefore = Save.Inventory.GetCurrentSkinByType(EnumSlotType.SKIN)!.id;
             // Opening selects the equipped skin.
@@ -91,6 +94,9 @@ public sealed class MarketWindowTests
             // The equipped, selected item: nothing happens. The old skin, owned and unselected: equipped at once.
             if (bought)
             {
+                // The coin display counts down to what is left.
+                rig.Frames(60);
+                Assert.Equal("0", counter._coinsCount.Value);
                 Assert.Equal(EnumClickResult.None, Click(section, MarketModelTests.Skin150));
                 Assert.Equal(0u, Save.Inventory.GetItemAmount(MarketModelTests.Coin));
                 Assert.Equal(EnumClickResult.Equipped, Click(section, equippedBefore));
