@@ -85,6 +85,15 @@ public sealed class MarketUI : ParameterlessWindow
 
     private static Exception Missing(string name) => new InvalidOperationException($"MarketUI: the window template has no '{name}'");
 
+    // The preview camera draws only while the window is on screen.
+    protected override void OnShowed() => SetPreviewDrawing(true);
+    protected override void OnHidden() => SetPreviewDrawing(false);
+
+    private void SetPreviewDrawing(bool on)
+    {
+        if (_previewContainer is { IsAlive: true, _camera: { } camera }) camera.Enabled = on;
+    }
+
     public void SetMarket(Market market)
     {
         _market = market ?? throw new ArgumentNullException(nameof(market));

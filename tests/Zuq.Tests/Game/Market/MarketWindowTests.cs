@@ -228,6 +228,15 @@ public sealed class MarketWindowTests
             rig.Frames(1);
             Assert.False(container.IsDragging);
 
+            // A hidden market draws no preview.
+            Assert.True(camera.Enabled);
+            window.Hide();
+            rig.Frames(30);
+            Assert.False(camera.Enabled);
+            window.Show();
+            rig.Frames(1);
+            Assert.True(camera.Enabled);
+
             var shared = FactorySectionItemPreview.SkinSceneObject;
             window.Close();
             rig.Frames(60);
