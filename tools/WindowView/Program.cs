@@ -6,10 +6,11 @@ using Zuq.Engine.Raylib;
 
 // Starts the game in a window, brings up one of its screens and writes a screenshot of it, for looking
 // at the windows while they are made.
-//   window-view --window main|win|win-reward|lose|settings|privacy|hud|market|market-hair|market-colors|market-preview|dressed|reward|daily|offline|chests|chests-claim --screenshot PATH
+//   window-view --window main|win|win-reward|lose|settings|privacy|hud|market|market-hair|market-colors|market-preview|dressed|reward|daily|offline|chests|chests-claim [--language German] --screenshot PATH
 // "hud" hides the menus and shows the world HUD over the level: a floating text and a hero panel over the character.
 string which = "main";
 string? shot = null;
+string? language = null;
 for (int i = 0; i < args.Length; i++)
 {
     string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -17,6 +18,7 @@ for (int i = 0; i < args.Length; i++)
     {
         case "--window": which = Next() ?? which; break;
         case "--screenshot": shot = Next(); break;
+        case "--language": language = Next(); break;
         default:
             Console.Error.WriteLine($"window-view: unknown option '{args[i]}'");
             return 2;
@@ -36,6 +38,7 @@ if (G.Instance is not { IsStarted: true, Session: { } session })
     return 1;
 }
 for (int i = 0; i < 10; i++) host.Frame();
+if (language is not null) Ormsand.Zuq.Core.Localization.LocalizationManager.CurrentLanguage = language;
 switch (which)
 {
     case "main": break;

@@ -65,6 +65,10 @@ public static class ChestTemplates
         var loading = UiKit.Stretch(status, "Loading").SceneObject.AddComponent<Image>();
         loading.Sprite = SpriteShapes.Icon(IconKind.Lock);
         loading.RaycastTarget = false;
+        // The caption keeps clear of the status icon at the button's left end, in every language.
+        var caption = window._keysButton.SceneObject.GetChild<Text>("Text").RectTransform;
+        caption.OffsetMin = new Vector2(120, caption.OffsetMin.Y);
+        caption.OffsetMax = new Vector2(-30, caption.OffsetMax.Y);
         window._keysRewardIcon = ready;
         window._keysLoadIcon = loading;
         window._claimButton = GameWindowTemplates.Button(buttons, "ClaimButton", "Claim", "CLAIM", new Vector2(620, 170), new Vector2(0, 130), accent: true, anchor: new Vector2(0.5f, 0f));

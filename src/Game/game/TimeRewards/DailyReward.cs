@@ -11,7 +11,7 @@ namespace Ormsand.Zuq;
 /// falls due 24 hours after the last one was taken; coming back more than a full day after it fell due
 /// wastes it and the calendar starts over at day 0.
 /// </summary>
-public sealed class DailyReward : ITimeReward
+public sealed class DailyReward : ITimeReward, IDisposable
 {
     public const double DaySeconds = 86400;
 

@@ -10,7 +10,7 @@ namespace Ormsand.Zuq;
 /// The offline reward: coins for the time the player was away. It keeps the moment the player was last
 /// in the game, saved in the device culture's general date and time text.
 /// </summary>
-public sealed class OfflineReward : ITimeReward
+public sealed class OfflineReward : ITimeReward, IDisposable
 {
     private readonly IRewardClock _clock;
     private readonly IDisposable _clockHook;

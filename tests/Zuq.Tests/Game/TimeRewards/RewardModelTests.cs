@@ -159,6 +159,11 @@ public sealed class DailyRewardTests
         clock.Available = false;
         Assert.False(m.IsAvailable);
         Assert.False(m.RewardIsWasted());
+
+        // Disposed, the model no longer follows the clock.
+        m.Dispose();
+        clock.Available = true;
+        Assert.False(m.IsAvailable);
     }
 
     [Fact]
