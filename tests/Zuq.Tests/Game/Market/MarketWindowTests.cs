@@ -227,6 +227,20 @@ public sealed class MarketWindowTests
             input.SetMouseButton(0, false);
             rig.Frames(1);
             Assert.False(container.IsDragging);
+            // The turn holds for 2 s, then goes back to rest over 1 s; a press during the return stops it there.
+            rig.Frames(60);
+            Assert.Equal(yaw, container.Previewer.Transform.EulerAngles.Y, 2);
+            rig.Frames(90);
+            input.SetMouseButton(0, true);
+            rig.Frames(1);
+            float held = container.Previewer.Transform.EulerAngles.Y;
+            Assert.InRange(held, 1f, yaw - 1f);
+            rig.Frames(60);
+            Assert.Equal(held, container.Previewer.Transform.EulerAngles.Y, 1);
+            input.SetMouseButton(0, false);
+            rig.Frames(200);
+            float rest = container.Previewer.Transform.EulerAngles.Y;
+            Assert.True(rest < 0.01f || rest > 359.99f, $"the figure rests at {rest} degrees");
 
             // A hidden market draws no preview.
             Assert.True(camera.Enabled);
