@@ -7,6 +7,7 @@ using Zuq.Engine.Raylib;
 // Starts the game in a window, brings up one of its screens and writes a screenshot of it, for looking
 // at the windows while they are made.
 //   window-view --window main|win|win-reward|lose|settings|privacy|hud|market|market-hair|market-colors|market-preview|dressed|reward|daily|offline|chests|chests-claim [--language German] --screenshot PATH
+// Also "slider" and "tutorial": the slider-control and input-tutorial windows, shown during play.
 // "hud" hides the menus and shows the world HUD over the level: a floating text and a hero panel over the character.
 string which = "main";
 string? shot = null;
@@ -63,6 +64,18 @@ switch (which)
     case "settings": UI.Show<SettingsWindow>(); break;
     case "privacy": UI.Show<SettingsWindow>(); UI.Show<GDPRWindow>(); break;
     case "hud": ShowHud(session); break;
+    // Windows that nothing in the game opens, shown during play as a caller would.
+    case "slider":
+        UI.GetOrCreate<MainWindow>()!.Play();
+        host.Context.Post(_ => UI.Show<SliderControlWindow, IReadOnlyList<uint>>(new uint[] { 1, 2, 3 }), null);
+        host.Frame();
+        host.Frame();
+        UI.GetOrCreate<SliderControlWindow>()!._control!.SetActiveItemForState(2);
+        break;
+    case "tutorial":
+        UI.GetOrCreate<MainWindow>()!.Play();
+        UI.Show<TutorialWindow, InputTutorialType>(InputTutorialType.HOLD_TO_MOVE);
+        break;
     case "market" or "market-hair" or "market-colors" or "market-preview":
         MainWindow.OpenMarket();
         host.Frame();

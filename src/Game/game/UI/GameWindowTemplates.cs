@@ -209,7 +209,7 @@ namespace Ormsand.Zuq
             return check;
         }
 
-        public static SceneObject SettingsTemplate() => Dimmed<SettingsWindow>("Settings", "SETTINGS", new Vector2(900, 1000), (window, body) =>
+        public static SceneObject SettingsTemplate() => Dimmed<SettingsWindow>("SettingsTitle", "SETTINGS", new Vector2(900, 880), (window, body) =>
         {
             window._closeButton = CloseButton(body);
             window._soundBox = Switch(body, "Sound", "Sound", "Sound", -260);
@@ -266,6 +266,7 @@ namespace Ormsand.Zuq
         private const float SliderDotSize = 34f;
         /// <summary>Height of the line (and the slider on it) above the foot of the bar.</summary>
         private const float SliderLineHeight = 110f;
+        private const float SliderBarHeight = 140f;
 
         private static RectTransform SliderRow(Transform parent, string name, Vector2 size, Vector2 anchor, Vector2 position, float childSize)
         {
@@ -297,15 +298,15 @@ namespace Ormsand.Zuq
             var panel = UiKit.Stretch(control, "ItemsPanel");
 
             var items = SliderRow(panel, "Items", new Vector2(1000, SliderItemSize), new Vector2(0.5f, 1f), new Vector2(0, -130), SliderItemSize);
-            var item = UiKit.Rect(items, "ItemTemplate", new Vector2(SliderItemSize, SliderItemSize));
+            // Each item is a light disc (which takes the presses) with its picture in grey, or in gold while
+            // it is the chosen one; the handle carries the chosen picture along the line.
+            var item = Disc(items, "ItemTemplate", SliderItemSize, UiKit.PanelColor);
             foreach (var (name, color) in new[] { ("InactiveItemImg", UiKit.NeutralColor), ("ActiveItemImg", Gold) })
             {
-                var face = UiKit.Stretch(item, name);
-                face.SceneObject.AddComponent<Image>().Sprite = SpriteShapes.Circle(128);
-                face.SceneObject.GetComponent<Image>()!.Color = color;
-                var star = UiKit.Stretch(face, "Icon", new Vector4(40, 40, 40, 40)).SceneObject.AddComponent<Image>();
-                star.Sprite = SpriteShapes.Icon(IconKind.Star);
-                star.RaycastTarget = false;
+                var picture = UiKit.Stretch(item.Transform, name, new Vector4(36, 36, 36, 36)).SceneObject.AddComponent<Image>();
+                picture.Sprite = SpriteShapes.Icon(IconKind.Star);
+                picture.Color = color;
+                picture.RaycastTarget = false;
             }
 
             var background = UiKit.Rect(panel, "Background", new Vector2(1000, 140), new Vector2(0.5f, 0f), new Vector2(0, SliderLineHeight));
@@ -318,11 +319,13 @@ namespace Ormsand.Zuq
 
             // The handle travels between the first and the last circle: the slider is that span plus the
             // control's margin, and its slide area is inset by half the margin on each side.
-            var sliderRect = UiKit.Rect(control, "Slider", new Vector2(0, 140), new Vector2(0.5f, 0f), new Vector2(0, SliderLineHeight));
+            var sliderRect = UiKit.Rect(control, "Slider", new Vector2(0, SliderBarHeight), new Vector2(0.5f, 0f), new Vector2(0, SliderLineHeight));
             sliderRect.SceneObject.AddComponent<Image>().Color = Color.Clear;
             var slider = sliderRect.SceneObject.AddComponent<Slider>();
             var area = UiKit.Stretch(sliderRect, "Handle Slide Area", new Vector4(SliderControl.SliderExtraWidth / 2, 0, SliderControl.SliderExtraWidth / 2, 0));
             var handle = Disc(area, "Handle", 120, UiKit.AccentColor);
+            // The slider stretches its handle over the slide area's height: the size given is what it adds.
+            handle.RectTransform.SizeDelta = new Vector2(120, 120 - SliderBarHeight);
             handle.SceneObject.AddComponent<SliderHandle>();
             var icon = UiKit.Stretch(handle.Transform, "BehaviourIcon", new Vector4(30, 30, 30, 30)).SceneObject.AddComponent<Image>();
             icon.RaycastTarget = false;
