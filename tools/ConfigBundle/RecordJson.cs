@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
@@ -26,7 +27,9 @@ public sealed class RecordJson
     public static RecordJson Shared => shared.Value;
 
     private readonly Schema schema;
-    private readonly Dictionary<string, (Field Field, FieldInfo Info)[]> fields = new();
+    // The shared converter is used from several threads at once (parallel tests, tools), so the
+    // table of field lists is a concurrent one; a list worked out twice is the same list.
+    private readonly ConcurrentDictionary<string, (Field Field, FieldInfo Info)[]> fields = new();
 
     public RecordJson(Schema schema) => this.schema = schema;
 
@@ -53,8 +56,7 @@ public sealed class RecordJson
             .Select(f => (f, type.GetField(f.Name, BindingFlags.Public | BindingFlags.Instance)
                 ?? throw new InvalidOperationException($"{type.Name} has no field {f.Name}")))
             .ToArray();
-        fields[type.Name] = all;
-        return all;
+        return fields.GetOrAdd(type.Name, all);
     }
 
     // ---- JSON to records -----------------------------------------------------------------
