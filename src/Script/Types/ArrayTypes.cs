@@ -10,6 +10,12 @@ public abstract partial class ArrayTypeSymbol : ClassSymbol
     public FuncSymbolNative FuncArrIdxW;
     public Proxy<IType> item_type;
 
+    // What the type was made with. The machine does the value-list array's element read and Count itself
+    // while these are still the natives in place.
+    internal readonly FuncSymbolNative.Cb own_arr_idx;
+    internal readonly FieldSymbol own_count;
+    internal readonly FieldSymbol.FieldGetter own_count_getter;
+
     protected ArrayTypeSymbol(string name, Proxy<IType> item_type) : base(name, null, null, null)
     {
         this.item_type = item_type;
@@ -17,9 +23,12 @@ public abstract partial class ArrayTypeSymbol : ClassSymbol
         Define(new FuncSymbolNative("Add", Types.P(Types.Void), Add, new FuncArgSymbol("o", item_type)));
         Define(new FuncSymbolNative("RemoveAt", Types.P(Types.Void), RemoveAt, new FuncArgSymbol("idx", Types.P(Types.Int))));
         Define(new FuncSymbolNative("Clear", Types.P(Types.Void), Clear));
-        Define(new FieldSymbol("Count", Types.P(Types.Int), GetCount));
+        own_count = new FieldSymbol("Count", Types.P(Types.Int), GetCount);
+        own_count_getter = own_count.getter!;
+        Define(own_count);
         Define(new FuncSymbolNative("IndexOf", Types.P(Types.Int), IndexOf, new FuncArgSymbol("o", item_type)));
         FuncArrIdx = new FuncSymbolNative("$ArrIdx", item_type, ArrIdx);
+        own_arr_idx = FuncArrIdx.cb;
         FuncArrIdxW = new FuncSymbolNative("$ArrIdxW", Types.P(Types.Void), ArrIdxW);
     }
 

@@ -77,12 +77,28 @@ public sealed class Val
         return v;
     }
 
-    public static Val NewStr(VM vm, string? s) { var v = New(vm); v.SetStr(s); return v; }
-    public static Val NewNum(VM vm, int n) { var v = New(vm); v.SetNum(n); return v; }
-    public static Val NewInt(VM vm, double n) { var v = New(vm); v.SetInt(n); return v; }
-    public static Val NewFlt(VM vm, double n) { var v = New(vm); v.SetFlt(n); return v; }
-    public static Val NewBool(VM vm, bool b) { var v = New(vm); v.SetBool(b); return v; }
-    public static Val NewObj(VM vm, object? o, IType? type) { var v = New(vm); v.SetObj(o, type); return v; }
+    // The shorthands fill each slot once, which is what New followed by the setter leaves.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Val Make(VM vm, IType? type, double n, object? o)
+    {
+        if (!vm.vals_pool.TryTake(out var v))
+            v = new Val(vm);
+        v.type = type;
+        v._refs = 1;
+        v._num = n;
+        v._num2 = 0;
+        v._num3 = 0;
+        v._num4 = 0;
+        v._obj = o;
+        return v;
+    }
+
+    public static Val NewStr(VM vm, string? s) => Make(vm, Types.String, 0, s);
+    public static Val NewNum(VM vm, int n) => Make(vm, Types.Int, n, null);
+    public static Val NewInt(VM vm, double n) => Make(vm, Types.Int, n, null);
+    public static Val NewFlt(VM vm, double n) => Make(vm, Types.Float, n, null);
+    public static Val NewBool(VM vm, bool b) => Make(vm, Types.Bool, b ? 1.0 : 0.0, null);
+    public static Val NewObj(VM vm, object? o, IType? type) => Make(vm, type, 0, o);
 
     public void Reset()
     {
@@ -161,18 +177,38 @@ public sealed class Val
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Retain()
     {
-        if (_obj is IValRefcounted rc)
-            rc.Retain();
+        var o = _obj;
+        if (o != null)
+            RetainPayload(o);
         RefCount.Retain(ref _refs);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Release()
     {
-        if (_obj is IValRefcounted rc)
-            rc.Release();
+        var o = _obj;
+        if (o != null)
+            ReleasePayload(o);
         if (RefCount.Release(ref _refs))
             Del(this);
+    }
+
+    // Lists and texts are the common payloads: an exact class test settles them before the general
+    // interface test, which has to search the payload class's interfaces.
+    static void RetainPayload(object o)
+    {
+        if (o.GetType() == typeof(ValList))
+            Unsafe.As<ValList>(o).Retain();
+        else if (o.GetType() != typeof(string) && o is IValRefcounted rc)
+            rc.Retain();
+    }
+
+    static void ReleasePayload(object o)
+    {
+        if (o.GetType() == typeof(ValList))
+            Unsafe.As<ValList>(o).Release();
+        else if (o.GetType() != typeof(string) && o is IValRefcounted rc)
+            rc.Release();
     }
 
     public void RefMod(RefOp op)

@@ -55,7 +55,7 @@ public partial class VM
                     switch ((Opcodes)op)
                     {
                         case Opcodes.Constant:
-                            if (!once && NumRunFollows(code, pc + 4) && RunNumeric(code, ref pc, min, max, frame))
+                            if (!once && NumRunPays(code, pc + 4, locals.storage) && RunNumeric(code, ref pc, min, max, frame))
                                 break;
                             stack.Push(frame.constants![(code[++pc] | code[++pc] << 8 | code[++pc] << 16)].ToVal(this));
                             break;
@@ -63,14 +63,20 @@ public partial class VM
                         {
                             var b = stack.Pop();
                             var a = stack.Pop();
-                            stack.Push(FltResult(a, b, a._num - b._num));
+                            double x = a._num - b._num;
+                            if (!once && TryStoreFlt(code, ref pc, max, locals, a, b, x))
+                                break;
+                            stack.Push(FltResult(a, b, x));
                             break;
                         }
                         case Opcodes.Mul:
                         {
                             var b = stack.Pop();
                             var a = stack.Pop();
-                            stack.Push(FltResult(a, b, a._num * b._num));
+                            double x = a._num * b._num;
+                            if (!once && TryStoreFlt(code, ref pc, max, locals, a, b, x))
+                                break;
+                            stack.Push(FltResult(a, b, x));
                             break;
                         }
                         case Opcodes.LT:
@@ -97,6 +103,8 @@ public partial class VM
                         {
                             var b = stack.Pop();
                             var a = stack.Pop();
+                            if (!once && !ReferenceEquals(b.type, Types.String) && TryStoreFlt(code, ref pc, max, locals, a, b, a._num + b._num))
+                                break;
                             stack.Push(AddResult(a, b));
                             break;
                         }
@@ -127,7 +135,7 @@ public partial class VM
                             break;
                         }
                         case Opcodes.GetVar:
-                            if (!once && NumRunFollows(code, pc + 2) && RunNumeric(code, ref pc, min, max, frame))
+                            if (!once && NumRunPays(code, pc + 2, locals.storage) && RunNumeric(code, ref pc, min, max, frame))
                                 break;
                             goto case Opcodes.GetFuncFromVar;
                         case Opcodes.GetFuncFromVar:
@@ -445,16 +453,29 @@ public partial class VM
                             break;
                         }
                         case Opcodes.Inc:
-                            if (!once && NumRunFollows(code, pc + 2) && RunNumeric(code, ref pc, min, max, frame))
-                                break;
                             locals.storage[code[++pc]]._num += 1.0;
                             break;
                         case Opcodes.Dec:
-                            if (!once && NumRunFollows(code, pc + 2) && RunNumeric(code, ref pc, min, max, frame))
-                                break;
                             locals.storage[code[++pc]]._num -= 1.0;
                             break;
                         case Opcodes.ArrIdx:
+                        {
+                            var arr = stack.storage[stack.head - 2];
+                            if (arr.type is GenericArrayTypeSymbol ga && arr._obj is ValList vl && ReferenceEquals(ga.FuncArrIdx.cb, ga.own_arr_idx))
+                            {
+                                // The value-list array's element read, as its native does it.
+                                var iv = stack.Pop();
+                                iv.Release();
+                                int idx = (int)iv._num;
+                                stack.Pop();
+                                var e = vl[idx];
+                                e.Retain();
+                                stack.Push(e);
+                                arr.Release();
+                                break;
+                            }
+                            goto case Opcodes.ArrIdxW;
+                        }
                         case Opcodes.ArrIdxW:
                         {
                             var at = (ArrayTypeSymbol)stack.storage[stack.head - 2].type!;
@@ -678,6 +699,14 @@ public partial class VM
         var stack = frm.stack;
         var obj = stack.Pop();
         var fld = FieldOf(obj, idx);
+        if (ReferenceEquals(fld, (obj.type as GenericArrayTypeSymbol)?.own_count) && obj._obj is ValList vl
+            && ReferenceEquals(fld.getter, ((GenericArrayTypeSymbol)obj.type!).own_count_getter))
+        {
+            // A value-list array's Count, as its getter gives it.
+            stack.Push(Val.NewNum(this, vl.Count));
+            obj.Release();
+            return;
+        }
         var res = Val.New(this);
         fld.getter!(frm, obj, ref res, fld);
         res.RefMod(RefOp.USR_INC);
@@ -750,6 +779,31 @@ public partial class VM
         b.Release();
         a.Release();
         return r;
+    }
+
+    // An operator whose float result a SetVar in the same context stores at once: the local's value object
+    // takes the number in place, as SetVar's copy would, and the operands go; no result value is made. A
+    // local holding a counted payload (or none at all) takes the plain path, which moves or makes it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool TryStoreFlt(byte[] code, ref int pc, int max, FixedStack<Val> locals, Val a, Val b, double x)
+    {
+        int next = pc + 1;
+        if (next > max || (uint)(next + 1) >= (uint)code.Length || code[next] != (byte)Opcodes.SetVar)
+            return false;
+        int l = code[next + 1];
+        var st = locals.storage;
+        if ((uint)l >= (uint)st.Length)
+            return false;
+        var dst = st[l];
+        if (dst == null || (dst._obj != null && dst._obj is IValRefcounted))
+            return false;
+        b.Release();
+        a.Release();
+        dst.SetFlt(x);
+        if (l >= locals.head)
+            locals.head = l + 1;
+        pc = next + 1;
+        return true;
     }
 
     // A comparison followed by JumpZ in the same context is one step of the loop's: the test result goes

@@ -51,21 +51,31 @@ public partial class VM
             f.vm.frames_pool.Put(f);
         }
 
+        // A pooled frame mostly comes back for the same fiber and module: a reference that is already in
+        // place is not stored again (each store into the heap costs a write barrier).
         public void Init(Frame origin, int start_ip)
         {
-            fb = origin.fb;
-            module = origin.module;
-            bytecode = origin.bytecode;
-            constants = origin.constants;
+            if (!ReferenceEquals(fb, origin.fb))
+                fb = origin.fb;
+            if (!ReferenceEquals(module, origin.module))
+                module = origin.module;
+            if (!ReferenceEquals(bytecode, origin.bytecode))
+                bytecode = origin.bytecode;
+            if (!ReferenceEquals(constants, origin.constants))
+                constants = origin.constants;
             SetOrigin(origin, start_ip);
         }
 
         public void Init(Fiber? fb, Frame? origin, CompiledModule module, int start_ip)
         {
-            this.fb = fb;
-            this.module = module;
-            bytecode = module.bytecode;
-            constants = module.constants;
+            if (!ReferenceEquals(this.fb, fb))
+                this.fb = fb;
+            if (!ReferenceEquals(this.module, module))
+                this.module = module;
+            if (!ReferenceEquals(bytecode, module.bytecode))
+                bytecode = module.bytecode;
+            if (!ReferenceEquals(constants, module.constants))
+                constants = module.constants;
             SetOrigin(origin, start_ip);
         }
 

@@ -57,6 +57,28 @@ public partial class VM
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool NumRunFollows(byte[] code, int next) => (uint)next < (uint)code.Length && num_run_ops[code[next]];
 
+    // Whether a run that starts with one pending number (a GetVar or a Constant) gets further than making
+    // that operand: the next instruction must take one number, or push a second that is a number.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool NumRunPays(byte[] code, int next, Val[] locals)
+    {
+        if ((uint)next >= (uint)code.Length)
+            return false;
+        switch ((Opcodes)code[next])
+        {
+            case Opcodes.Constant:
+            case Opcodes.JumpZ:
+            case Opcodes.SetVar:
+            case Opcodes.UnaryNeg:
+            case Opcodes.UnaryNot:
+                return true;
+            case Opcodes.GetVar:
+                return (uint)(next + 1) < (uint)code.Length && code[next + 1] < locals.Length && IsPlainNumber(locals[code[next + 1]]);
+            default:
+                return false;
+        }
+    }
+
     // A local whose number is all an operator reads and whose copy carries no payload: no text (a string,
     // even a null one, joins under Add) and no object.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

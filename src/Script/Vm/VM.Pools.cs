@@ -11,7 +11,14 @@ public partial class VM
     /// </summary>
     public sealed class FreeList<T>
     {
-        T[] items = new T[16];
+        // Items sit in a struct so that storing one is a plain reference store: an array of T shared by
+        // every reference type would check each store against the array's element type.
+        struct Slot
+        {
+            public T item;
+        }
+
+        Slot[] items = new Slot[16];
         int count;
 
         public int Count => count;
@@ -22,7 +29,7 @@ public partial class VM
             var a = items;
             if ((uint)count < (uint)a.Length)
             {
-                a[count] = item;
+                a[count].item = item;
                 ++count;
                 return;
             }
@@ -32,20 +39,20 @@ public partial class VM
         void Grow(T item)
         {
             Array.Resize(ref items, items.Length * 2);
-            items[count++] = item;
+            items[count++].item = item;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public T Pop() => items[--count];
+        public T Pop() => items[--count].item;
 
-        public T Peek() => items[count - 1];
+        public T Peek() => items[count - 1].item;
 
         /// <summary>The free objects, the next one to be handed out first.</summary>
         public T[] ToArray()
         {
             var r = new T[count];
             for (int i = 0; i < count; ++i)
-                r[i] = items[count - 1 - i];
+                r[i] = items[count - 1 - i].item;
             return r;
         }
     }

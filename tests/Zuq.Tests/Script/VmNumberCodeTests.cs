@@ -98,6 +98,14 @@ public class VmNumberCodeTests
     // Stores into an empty local and over a list.
     [InlineData("Constant 1\nSetVar 2\nGetVar 2", "int:1")]
     [InlineData("New []int\nSetVar 0\nConstant 5\nSetVar 0\nGetVar 0", "int:5")]
+    // An operator over a list element whose result a SetVar takes at once; into a local holding a list the
+    // store moves the list's reference out as the plain store does.
+    [InlineData("New []float\nConstant 1.5\nArrAddInplace\nSetVar 1\nDeclVar 0 int\nGetVar 0\nGetVar 1\nConstant 0\nArrIdx\nAdd\nSetVar 0\nGetVar 0", "float:1.5")]
+    [InlineData("New []float\nConstant 1.5\nArrAddInplace\nSetVar 1\nDeclVar 0 int\nGetVar 0\nGetVar 1\nConstant 0\nArrIdx\nSub\nSetVar 0\nGetVar 0", "float:-1.5")]
+    [InlineData("New []float\nConstant -1.5\nArrAddInplace\nSetVar 1\nDeclVar 0 int\nGetVar 0\nGetVar 1\nConstant 0\nArrIdx\nMul\nSetVar 0\nGetVar 0", "float:-0")]
+    [InlineData("New []float\nConstant 1.5\nArrAddInplace\nSetVar 1\nGetVar 1\nConstant 0\nArrIdx\nConstant 1\nAdd\nSetVar 1\nGetVar 1", "float:2.5")]
+    [InlineData("DeclVar 1 float\nConstant \"a\"\nSetVar 0\nGetVar 0\nGetVar 0\nAdd\nSetVar 1\nGetVar 1", "string:aa")]
+    [InlineData("New []float\nConstant 1.5\nArrAddInplace\nConstant 2\nArrAddInplace\nSetVar 0\nGetVar 0\nGetAttr 3\nGetVar 0\nConstant 1\nArrIdx\nAdd", "float:4")]
     // A while loop: the sum of 0 .. 9.
     [InlineData("DeclVar 0 float\nDeclVar 1 float\ntop:\nGetVar 1\nConstant 10\nLT\nJumpZ @done\nGetVar 0\nGetVar 1\nAdd\nSetVar 0\nInc 1\nJump @top\ndone:\nGetVar 0", "float:45")]
     public void SameResultsAsOneStepAtATime(string body, string expected)
@@ -110,6 +118,8 @@ public class VmNumberCodeTests
     [InlineData("Constant 1\nConstant 2\nGetVar 2\nAdd", "NullReferenceException")]
     // Thirty-three operands overflow the operand stack at the thirty-third push.
     [InlineData("Constant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1", "IndexOutOfRangeException")]
+    // An element index past the end fails in the element read.
+    [InlineData("New []float\nConstant 1.5\nArrAddInplace\nConstant 3\nArrIdx", "ArgumentOutOfRangeException")]
     public void FailuresHappenAtTheSameInstruction(string body, string error)
     {
         var o = Both(body);
