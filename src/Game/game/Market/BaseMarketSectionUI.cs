@@ -94,11 +94,23 @@ public sealed class BaseMarketSectionUI : Behaviour
     }
 
     /// <summary>Destroys this section's previewer component; a shared preview object stays for its container to end.</summary>
-    public void Close()
+    public void Close() => DestroyPreviewer(false);
+
+    /// <summary>
+    /// Destroys the previewer component, at once when <paramref name="now"/>: a section that replaces this one
+    /// in the same frame asks the shared preview object for its previewer again and must not be handed this one.
+    /// </summary>
+    internal void DestroyPreviewer(bool now)
     {
         if (_previewer is not null && _previewer.IsAlive)
         {
-            if (_previewer is ConsumableItemPreviewer) SceneObject.Destroy(_previewer.SceneObject);
+            // A consumable previewer has an object of its own, which goes with it.
+            if (_previewer is ConsumableItemPreviewer)
+            {
+                if (now) SceneObject.DestroyImmediate(_previewer.SceneObject);
+                else SceneObject.Destroy(_previewer.SceneObject);
+            }
+            else if (now) SceneObject.DestroyImmediate(_previewer);
             else SceneObject.Destroy(_previewer);
         }
         _previewer = null;

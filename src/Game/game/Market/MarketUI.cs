@@ -101,7 +101,7 @@ public sealed class MarketUI : ParameterlessWindow
         foreach (var t in _tabs) SceneObject.Destroy(t.SceneObject);
         foreach (var v in _sections)
         {
-            v.Close();
+            v.DestroyPreviewer(now: true);
             SceneObject.Destroy(v.SceneObject);
         }
         _tabs.Clear();

@@ -261,6 +261,21 @@ public sealed class MarketWindowTests
     }
 
     [Fact]
+    public void ASecondMarketOnTheSameWindowStillPreviews()
+    {
+        InMarket((rig, window) =>
+        {
+            window.SetMarket(new Ormsand.Zuq.Market(Ormsand.Zuq.Market.DefaultId));
+            rig.Frames(2);
+            Assert.Equal(3, window.SectionsCount);
+            Assert.True(window.Sections[0].Previewer!.IsAlive);
+            Click(window.Sections[0], MarketModelTests.Skin150);
+            rig.Frames(1);
+            AssertWears(PreviewCharacter(), MarketModelTests.Skin150, Save.Inventory.GetCurrentSkinByType(EnumSlotType.HAIR)!.id);
+        });
+    }
+
+    [Fact]
     public void ClosingTheMarketRedressesTheLevelCharacterInTheNewItems()
     {
         InMarket((rig, window) =>
