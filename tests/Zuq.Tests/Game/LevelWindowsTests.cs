@@ -163,4 +163,50 @@ public class LevelWindowsTests
         Assert.Equal("Level 3", rig.Level.SceneObject.Name);
         Assert.Equal(50u, SavedCoins);
     });
+
+    private static SettingsWindow OpenSettings(GameRig rig)
+    {
+        Visible<MainWindow>()._settingsButton!.OnClick.Invoke();
+        rig.Frames(2);
+        return Visible<SettingsWindow>();
+    }
+
+    [Fact]
+    public void The_settings_switches_flip_sound_and_vibration_and_a_restart_finds_them_so()
+    {
+        var dir = GameRig.NewDataDir();
+        try
+        {
+            GameRig.Run(rig =>
+            {
+                rig.Start();
+                var settings = OpenSettings(rig);
+                Assert.True(settings._soundBox!.IsChecked);
+                settings._soundBox._button!.OnClick.Invoke();
+                settings._vibrationBox!._button!.OnClick.Invoke();
+                Assert.False(GameSettings.SoundIsActive);
+                Assert.False(GameSettings.VibrationIsActive);
+                Assert.False(settings._soundBox.IsChecked);
+                settings._closeButton!.OnClick.Invoke();
+                rig.Frames(30);
+                Assert.DoesNotContain(UI.GetVisibleStack(), w => w is SettingsWindow);
+                rig.Quit();
+            }, dir);
+            GameRig.Run(rig =>
+            {
+                rig.Start();
+                Assert.False(GameSettings.SoundIsActive);
+                var settings = OpenSettings(rig);
+                Assert.False(settings._soundBox!.IsChecked);
+                Assert.False(settings._vibrationBox!.IsChecked);
+                // Twice flips the setting back, whatever the box shows.
+                settings._soundBox._button!.OnClick.Invoke();
+                settings._soundBox._button.OnClick.Invoke();
+                Assert.False(GameSettings.SoundIsActive);
+                settings._soundBox._button.OnClick.Invoke();
+                Assert.True(GameSettings.SoundIsActive);
+            }, dir);
+        }
+        finally { GameRig.DeleteDir(dir); }
+    }
 }
