@@ -131,6 +131,24 @@ public sealed class Val
         type = Types.Int;
     }
 
+    /// <summary>
+    /// What SetFlt, SetInt and SetBool leave, for a value that is stored into over and over (a loop's
+    /// local): a type or an empty payload already in place is not written again, which spares the heap
+    /// write barrier of a reference store.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void SetNumber(IType t, double n)
+    {
+        if (!ReferenceEquals(type, t))
+            type = t;
+        if (_obj != null)
+            _obj = null;
+        _num = n;
+        _num2 = 0;
+        _num3 = 0;
+        _num4 = 0;
+    }
+
     public void SetBool(bool b)
     {
         Reset();

@@ -799,7 +799,7 @@ public partial class VM
             return false;
         b.Release();
         a.Release();
-        dst.SetFlt(x);
+        dst.SetNumber(Types.Float, x);
         if (l >= locals.head)
             locals.head = l + 1;
         pc = next + 1;

@@ -99,12 +99,12 @@ public partial class VM
         // Never more pending numbers than the operand stack could take: an overflow stays the plain
         // instruction's own failure, at its own ip.
         int room = Math.Min(NUM_DEPTH, frame.stack.storage.Length - frame.stack.head);
+        // Past the context's range or the code the run stops, and the dispatch loop takes over there.
+        int hi = Math.Min(max, len - 1);
         int q = pc;
-        int tries = 0;
         while (true)
         {
-            ++tries;
-            if (q < min || q > max || q >= len)
+            if ((uint)(q - min) > (uint)(hi - min))
                 break;
             byte op = code[q];
             switch ((Opcodes)op)
@@ -119,11 +119,31 @@ public partial class VM
                     var v = locals[l];
                     if (!IsPlainNumber(v))
                         goto leave;
+                    // "local op operand", with a JumpZ after a comparison, is one step: neither number
+                    // needs to be pending (room for both is still asked, as the plain pushes would need it).
+                    int n = q + 2;
+                    if (n <= max && depth + 2 <= room && TryOperand(code, n, locals, consts, out double y, out int n2)
+                        && n2 <= max && n2 < len && TryBinary(code[n2], v!._num, y, out double r, out var kind))
+                    {
+                        int j = n2 + 1;
+                        if (kind == NumKind.Bool && j <= max && j + 2 < len && code[j] == (byte)Opcodes.JumpZ)
+                        {
+                            q = j + 3;
+                            if (r != 1.0)
+                                q += code[j + 1] | code[j + 2] << 8;
+                            continue;
+                        }
+                        ref var re = ref ns[depth++];
+                        re.num = r;
+                        re.kind = kind;
+                        q = j;
+                        continue;
+                    }
                     ref var e = ref ns[depth++];
                     e.num = v!._num;
                     e.kind = NumKind.Local;
                     e.idx = l;
-                    q += 2;
+                    q = n;
                     continue;
                 }
                 case Opcodes.Constant:
@@ -166,23 +186,7 @@ public partial class VM
                         goto leave;
                     double y = ns[--depth].num;
                     ref var e = ref ns[depth - 1];
-                    double x = e.num;
-                    switch ((Opcodes)op)
-                    {
-                        case Opcodes.Add: e.num = x + y; e.kind = NumKind.Float; break;
-                        case Opcodes.Sub: e.num = x - y; e.kind = NumKind.Float; break;
-                        case Opcodes.Mul: e.num = x * y; e.kind = NumKind.Float; break;
-                        case Opcodes.Div: e.num = x / y; e.kind = NumKind.Float; break;
-                        case Opcodes.Mod: e.num = x % y; e.kind = NumKind.Float; break;
-                        case Opcodes.LT: e.num = x < y ? 1.0 : 0.0; e.kind = NumKind.Bool; break;
-                        case Opcodes.LTE: e.num = x <= y ? 1.0 : 0.0; e.kind = NumKind.Bool; break;
-                        case Opcodes.GT: e.num = x > y ? 1.0 : 0.0; e.kind = NumKind.Bool; break;
-                        case Opcodes.GTE: e.num = x >= y ? 1.0 : 0.0; e.kind = NumKind.Bool; break;
-                        case Opcodes.BitOr: e.num = (int)x | (int)y; e.kind = NumKind.Int; break;
-                        case Opcodes.BitAnd: e.num = (int)x & (int)y; e.kind = NumKind.Int; break;
-                        case Opcodes.And: e.num = x == 1.0 && y == 1.0 ? 1.0 : 0.0; e.kind = NumKind.Bool; break;
-                        default: e.num = x == 1.0 || y == 1.0 ? 1.0 : 0.0; e.kind = NumKind.Bool; break;
-                    }
+                    TryBinary(op, e.num, y, out e.num, out e.kind);
                     q += 1;
                     continue;
                 }
@@ -245,9 +249,9 @@ public partial class VM
                     ref var e = ref ns[0];
                     switch (e.kind)
                     {
-                        case NumKind.Float: dst.SetFlt(e.num); break;
-                        case NumKind.Bool: dst.SetBool(e.num == 1.0); break;
-                        case NumKind.Int: dst.SetInt(e.num); break;
+                        case NumKind.Float: dst.SetNumber(Types.Float, e.num); break;
+                        case NumKind.Bool: dst.SetNumber(Types.Bool, e.num == 1.0 ? 1.0 : 0.0); break;
+                        case NumKind.Int: dst.SetNumber(Types.Int, e.num); break;
                         case NumKind.Local: dst.ValueCopyFrom(locals[e.idx]); break;
                         default: StoreConst(dst, consts![e.idx]); break;
                     }
@@ -275,6 +279,9 @@ public partial class VM
                     else
                         v._num -= 1.0;
                     q += 2;
+                    // A loop's counter step and its jump back are one step.
+                    if (q <= max && q + 2 < len && code[q] == (byte)Opcodes.Jump)
+                        q += 3 + (short)(code[q + 1] | code[q + 2] << 8);
                     continue;
                 }
                 default:
@@ -282,13 +289,78 @@ public partial class VM
             }
         }
     leave:
-        // Every try but the last took its instruction.
-        if (tries == 1)
+        // Stopping where it started with nothing pending means it took nothing (had it gone round a loop
+        // back to here, the instruction would be taken again: nothing a run does changes whether it can).
+        if (q == pc && depth == 0)
             return false;
         if (depth > 0)
             PushNumbers(frame, depth);
         pc = q - 1;
         return true;
+    }
+
+    // The second operand of a fused operator: a number local or a number constant.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool TryOperand(byte[] code, int n, Val[] locals, List<Const>? consts, out double y, out int next)
+    {
+        y = 0;
+        next = 0;
+        int len = code.Length;
+        if ((uint)n >= (uint)len)
+            return false;
+        byte op = code[n];
+        if (op == (byte)Opcodes.GetVar)
+        {
+            if (n + 1 >= len)
+                return false;
+            int l = code[n + 1];
+            if (l >= locals.Length)
+                return false;
+            var w = locals[l];
+            if (!IsPlainNumber(w))
+                return false;
+            y = w!._num;
+            next = n + 2;
+            return true;
+        }
+        if (op == (byte)Opcodes.Constant)
+        {
+            if (n + 3 >= len || consts == null)
+                return false;
+            int k = code[n + 1] | code[n + 2] << 8 | code[n + 3] << 16;
+            if (k >= consts.Count)
+                return false;
+            var c = consts[k];
+            if (c.type != ConstType.INT && c.type != ConstType.FLT)
+                return false;
+            y = c.num;
+            next = n + 4;
+            return true;
+        }
+        return false;
+    }
+
+    // The number operators, as the plain instructions compute them.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool TryBinary(byte op, double x, double y, out double r, out NumKind kind)
+    {
+        switch ((Opcodes)op)
+        {
+            case Opcodes.Add: r = x + y; kind = NumKind.Float; return true;
+            case Opcodes.Sub: r = x - y; kind = NumKind.Float; return true;
+            case Opcodes.Mul: r = x * y; kind = NumKind.Float; return true;
+            case Opcodes.Div: r = x / y; kind = NumKind.Float; return true;
+            case Opcodes.Mod: r = x % y; kind = NumKind.Float; return true;
+            case Opcodes.LT: r = x < y ? 1.0 : 0.0; kind = NumKind.Bool; return true;
+            case Opcodes.LTE: r = x <= y ? 1.0 : 0.0; kind = NumKind.Bool; return true;
+            case Opcodes.GT: r = x > y ? 1.0 : 0.0; kind = NumKind.Bool; return true;
+            case Opcodes.GTE: r = x >= y ? 1.0 : 0.0; kind = NumKind.Bool; return true;
+            case Opcodes.BitOr: r = (int)x | (int)y; kind = NumKind.Int; return true;
+            case Opcodes.BitAnd: r = (int)x & (int)y; kind = NumKind.Int; return true;
+            case Opcodes.And: r = x == 1.0 && y == 1.0 ? 1.0 : 0.0; kind = NumKind.Bool; return true;
+            case Opcodes.Or: r = x == 1.0 || y == 1.0 ? 1.0 : 0.0; kind = NumKind.Bool; return true;
+            default: r = 0; kind = NumKind.Float; return false;
+        }
     }
 
     static void StoreConst(Val dst, Const c)

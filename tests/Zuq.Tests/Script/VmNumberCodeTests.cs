@@ -69,6 +69,8 @@ public class VmNumberCodeTests
     [InlineData("DeclVar 0 int\nConstant 2\nConstant 3\nAdd\nSetVar 0\nGetVar 0", "float:5")]
     [InlineData("DeclVar 0 float\nConstant 5.7\nConstant 2\nBitOr\nSetVar 0\nGetVar 0", "int:7")]
     [InlineData("DeclVar 0 int\nConstant 1\nConstant 2\nLT\nSetVar 0\nGetVar 0", "bool:1")]
+    [InlineData("DeclVar 0 float\nDeclVar 1 float\nGetVar 0\nConstant 1\nLT\nSetVar 1\nGetVar 1", "bool:1")]
+    [InlineData("DeclVar 0 float\nDeclVar 1 int\nGetVar 0\nGetVar 1\nBitOr\nSetVar 1\nGetVar 1\nGetVar 0\nGTE", "bool:1")]
     [InlineData("Constant -5.7\nConstant 0\nBitOr", "int:-5")]
     [InlineData("Constant 0\nConstant 0\nDiv\nConstant 0\nBitAnd", "int:0")]
     // NaN: every comparison is false, it is not true for JumpZ, and UnaryNot of it is true.
