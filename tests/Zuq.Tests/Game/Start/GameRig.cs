@@ -34,9 +34,11 @@ internal sealed class GameRig : IDisposable
     public readonly RecordingAnalytics Analytics = new();
     private readonly IDisposable _analytics;
     private readonly Action<string>? _oldWarn, _oldError;
+    private readonly bool _ownsDataDir;
 
     public GameRig(string? dataDir = null)
     {
+        _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? NewDataDir();
         ResetProcessState();
         Host = new EngineHost(new HeadlessBackend(HeadlessBackend.DefaultStep),
@@ -117,6 +119,9 @@ internal sealed class GameRig : IDisposable
         Log.OnWarn = _oldWarn;
         Log.OnError = _oldError;
         ResetProcessState();
+        // A folder the rig made for itself goes with it; one the caller gave is the caller's to keep
+        // (a second start over the same save) and to remove.
+        if (_ownsDataDir) DeleteDir(DataDir);
     }
 
     /// <summary>
