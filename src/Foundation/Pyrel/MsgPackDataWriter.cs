@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Pyrel;
@@ -12,11 +13,16 @@ namespace Pyrel;
 public sealed class MsgPackDataWriter : IDataWriter
 {
     private Stream stream;
+    // The stream itself when it is a plain memory stream, whose buffer takes the bytes directly.
+    private MemoryStream? memory;
 
-    // Slots left per open level; entry 0 is the top level, which takes a single value.
+    // Slots left per open level, the top level first, which takes a single value: the innermost
+    // level's count is kept in left, the enclosing ones in space[0 .. depth - 2].
     private int[] space = new int[16];
     private int depth;
+    private int left;
 
+    // The bytes of one value on their way to a stream that is not a plain memory stream.
     private readonly byte[] scratch = new byte[9];
     private byte[] text = new byte[256];
 
@@ -31,8 +37,9 @@ public sealed class MsgPackDataWriter : IDataWriter
     {
         ArgumentNullException.ThrowIfNull(stream);
         this.stream = stream;
-        space[0] = 1;
+        memory = MemoryStreamTail.For(stream);
         depth = 1;
+        left = 1;
     }
 
     public MetaIoError WriteI8(sbyte value) => Signed(value);
@@ -44,19 +51,9 @@ public sealed class MsgPackDataWriter : IDataWriter
     public MetaIoError WriteI64(long value) => Signed(value);
     public MetaIoError WriteU64(ulong value) => Unsigned(value);
 
-    public MetaIoError WriteFloat(float value)
-    {
-        scratch[0] = 0xCA;
-        BinaryPrimitives.WriteSingleBigEndian(scratch.AsSpan(1), value);
-        return Put(5);
-    }
+    public MetaIoError WriteFloat(float value) => Number(0xCA, BitConverter.SingleToUInt32Bits(value), 4);
 
-    public MetaIoError WriteDouble(double value)
-    {
-        scratch[0] = 0xCB;
-        BinaryPrimitives.WriteDoubleBigEndian(scratch.AsSpan(1), value);
-        return Put(9);
-    }
+    public MetaIoError WriteDouble(double value) => Number(0xCB, BitConverter.DoubleToUInt64Bits(value), 8);
 
     public MetaIoError WriteBool(bool value) => Single(value ? (byte)0xC3 : (byte)0xC2);
 
@@ -65,22 +62,44 @@ public sealed class MsgPackDataWriter : IDataWriter
     public MetaIoError WriteString(string? value)
     {
         value ??= "";
+        if (memory is { } m)
+        {
+            int length = Encoding.UTF8.GetByteCount(value);
+            int header = RawHeaderSize(length);
+            if (MemoryStreamTail.TryRoom(m, header + length, out var buffer, out int at))
+            {
+                var room = buffer.AsSpan(at, header + length);
+                Header(room, length, RawFix, 32, Raw16);
+                Encoding.UTF8.GetBytes(value, room[header..]);
+                MemoryStreamTail.Advance(m, header + length);
+                return TakeSlot();
+            }
+        }
         // The text goes behind room for the longest raw header, which then sits right before it,
         // so that header and bytes reach the stream in one write.
-        const int room = 5;
-        int max = Encoding.UTF8.GetMaxByteCount(value.Length) + room;
+        const int headerRoom = 5;
+        int max = Encoding.UTF8.GetMaxByteCount(value.Length) + headerRoom;
         if (text.Length < max) text = new byte[Math.Max(max, text.Length * 2)];
-        int length = Encoding.UTF8.GetBytes(value, text.AsSpan(room));
-        int header = RawHeaderSize(length);
-        Header(text.AsSpan(room - header, header), length, RawFix, 32, Raw16);
-        stream.Write(text, room - header, header + length);
+        int count = Encoding.UTF8.GetBytes(value, text.AsSpan(headerRoom));
+        int size = RawHeaderSize(count);
+        Header(text.AsSpan(headerRoom - size, size), count, RawFix, 32, Raw16);
+        stream.Write(text, headerRoom - size, size + count);
         return TakeSlot();
     }
 
     public MetaIoError WriteRaw(byte[] value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        int header = Header(scratch, value.Length, RawFix, 32, Raw16);
+        int header = RawHeaderSize(value.Length);
+        if (memory is { } m && MemoryStreamTail.TryRoom(m, header + value.Length, out var buffer, out int at))
+        {
+            var room = buffer.AsSpan(at, header + value.Length);
+            Header(room, value.Length, RawFix, 32, Raw16);
+            value.CopyTo(room[header..]);
+            MemoryStreamTail.Advance(m, header + value.Length);
+            return TakeSlot();
+        }
+        Header(scratch, value.Length, RawFix, 32, Raw16);
         stream.Write(scratch, 0, header);
         stream.Write(value, 0, value.Length);
         return TakeSlot();
@@ -91,51 +110,112 @@ public sealed class MsgPackDataWriter : IDataWriter
         ArgumentOutOfRangeException.ThrowIfNegative(length);
         var err = TakeSlot();
         if (err != MetaIoError.NONE) return err;
-        if (depth == space.Length) Array.Resize(ref space, depth * 2);
-        space[depth++] = length;
-        if (length < 16) stream.WriteByte((byte)(ArrayFix | length));
-        else stream.Write(scratch, 0, Header(scratch, length, ArrayFix, 16, Array16));
+        if (depth > space.Length) Array.Resize(ref space, space.Length * 2);
+        space[depth - 1] = left;
+        depth++;
+        left = length;
+        if (length < 16) Put((byte)(ArrayFix | length));
+        else if (length < 0x10000) Put(Array16, (uint)length, 2);
+        else Put(Array16 + 1, (uint)length, 4);
         return MetaIoError.NONE;
     }
 
     public MetaIoError EndContainer()
     {
         if (depth <= 1) return MetaIoError.ARRAY_STACK_IS_EMPTY;
-        return space[--depth] == 0 ? MetaIoError.NONE : MetaIoError.HAS_LEFT_SPACE;
+        var err = left == 0 ? MetaIoError.NONE : MetaIoError.HAS_LEFT_SPACE;
+        depth--;
+        left = space[depth - 1];
+        return err;
     }
 
     public MetaIoError End() => depth == 1 ? MetaIoError.NONE : MetaIoError.ARRAY_STACK_IS_EMPTY;
 
-    private MetaIoError Signed(long value)
+    // The 32-bit forms apart from the 64-bit ones: most values are of the narrow operations.
+    private MetaIoError Signed(int value)
     {
         if (value >= -32 && value <= 127) return Single(unchecked((byte)value));
-        if (value >= sbyte.MinValue && value <= sbyte.MaxValue) return Number(0xD0, (ulong)value, 1);
-        if (value >= short.MinValue && value <= short.MaxValue) return Number(0xD1, (ulong)value, 2);
-        if (value >= int.MinValue && value <= int.MaxValue) return Number(0xD2, (ulong)value, 4);
-        return Number(0xD3, (ulong)value, 8);
+        if (value >= sbyte.MinValue && value <= sbyte.MaxValue) return Number(0xD0, (uint)value, 1);
+        if (value >= short.MinValue && value <= short.MaxValue) return Number(0xD1, (uint)value, 2);
+        return Number(0xD2, (uint)value, 4);
     }
 
-    private MetaIoError Unsigned(ulong value)
+    private MetaIoError Signed(long value) =>
+        value >= int.MinValue && value <= int.MaxValue ? Signed((int)value) : Number(0xD3, (ulong)value, 8);
+
+    private MetaIoError Unsigned(uint value)
     {
         if (value < 128) return Single((byte)value);
         if (value <= byte.MaxValue) return Number(0xCC, value, 1);
         if (value <= ushort.MaxValue) return Number(0xCD, value, 2);
-        if (value <= uint.MaxValue) return Number(0xCE, value, 4);
-        return Number(0xCF, value, 8);
+        return Number(0xCE, value, 4);
     }
 
+    private MetaIoError Unsigned(ulong value) =>
+        value <= uint.MaxValue ? Unsigned((uint)value) : Number(0xCF, value, 8);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private MetaIoError Single(byte value)
     {
-        stream.WriteByte(value);
+        Put(value);
         return TakeSlot();
     }
 
     /// <summary>A first byte followed by the low <paramref name="size"/> bytes of <paramref name="bits"/>, big-endian.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private MetaIoError Number(byte first, ulong bits, int size)
     {
-        scratch[0] = first;
-        BinaryPrimitives.WriteUInt64BigEndian(scratch.AsSpan(1), bits << (64 - 8 * size));
-        return Put(1 + size);
+        Put(first, bits, size);
+        return TakeSlot();
+    }
+
+    // One value's bytes reach the stream in one step: straight into a memory stream's buffer, else
+    // one call of the stream.
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Put(byte value)
+    {
+        if (memory is { } m && MemoryStreamTail.TryRoom(m, 1, out var buffer, out int at))
+        {
+            buffer[at] = value;
+            MemoryStreamTail.Advance(m, 1);
+        }
+        else PutThroughStream(value);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Put(byte first, ulong bits, int size)
+    {
+        if (memory is { } m && MemoryStreamTail.TryRoom(m, 1 + size, out var buffer, out int at))
+        {
+            Encode(buffer.AsSpan(at, 1 + size), first, bits, size);
+            MemoryStreamTail.Advance(m, 1 + size);
+        }
+        else PutThroughStream(first, bits, size);
+    }
+
+    // Kept out of line so that the direct path stays small at every value.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void PutThroughStream(byte value) => stream.WriteByte(value);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void PutThroughStream(byte first, ulong bits, int size)
+    {
+        Encode(scratch.AsSpan(0, 1 + size), first, bits, size);
+        stream.Write(scratch, 0, 1 + size);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Encode(Span<byte> into, byte first, ulong bits, int size)
+    {
+        into[0] = first;
+        switch (size)
+        {
+            case 1: into[1] = (byte)bits; break;
+            case 2: BinaryPrimitives.WriteUInt16BigEndian(into[1..], (ushort)bits); break;
+            case 4: BinaryPrimitives.WriteUInt32BigEndian(into[1..], (uint)bits); break;
+            default: BinaryPrimitives.WriteUInt64BigEndian(into[1..], bits); break;
+        }
     }
 
     private const byte RawFix = 0xA0, Raw16 = 0xDA, ArrayFix = 0x90, Array16 = 0xDC;
@@ -165,24 +245,28 @@ public sealed class MsgPackDataWriter : IDataWriter
         return 5;
     }
 
-    private MetaIoError Put(int count)
-    {
-        stream.Write(scratch, 0, count);
-        return TakeSlot();
-    }
-
     // A value written where no slot is left still reaches the stream; the caller abandons the
     // writer on the code.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private MetaIoError TakeSlot()
     {
-        if (depth == 0) return MetaIoError.NO_SPACE_LEFT_IN_ARRAY;
-        ref int top = ref space[depth - 1];
-        if (top == 0)
+        if (left > 0)
+        {
+            left--;
+            return MetaIoError.NONE;
+        }
+        return NoSlot();
+    }
+
+    // The level that had no slot left is dropped; with none left at all, nothing takes a value.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private MetaIoError NoSlot()
+    {
+        if (depth > 0)
         {
             depth--;
-            return MetaIoError.NO_SPACE_LEFT_IN_ARRAY;
+            left = depth > 0 ? space[depth - 1] : 0;
         }
-        top--;
-        return MetaIoError.NONE;
+        return MetaIoError.NO_SPACE_LEFT_IN_ARRAY;
     }
 }

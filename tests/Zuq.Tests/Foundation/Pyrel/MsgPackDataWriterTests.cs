@@ -9,7 +9,53 @@ public class MsgPackDataWriterTests
     {
         var stream = new MemoryStream();
         Assert.Equal(expected, write(new MsgPackDataWriter(stream)));
-        return Hex(stream.ToArray());
+        string direct = Hex(stream.ToArray());
+        // A plain memory stream takes the bytes straight into its buffer; any other stream gets them
+        // through its Write calls. Both must see the same bytes.
+        var inner = new MemoryStream();
+        Assert.Equal(expected, write(new MsgPackDataWriter(new Forwarding(inner))));
+        Assert.Equal(direct, Hex(inner.ToArray()));
+        return direct;
+    }
+
+    /// <summary>A stream that is not a memory stream: every byte goes through its Write.</summary>
+    private sealed class Forwarding(Stream inner) : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => inner.CanSeek;
+        public override bool CanWrite => inner.CanWrite;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => inner.Position = value; }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+        public override void SetLength(long value) => inner.SetLength(value);
+        public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
+
+        public void Read0(byte[] into)
+        {
+            inner.Position = 0;
+            inner.ReadExactly(into);
+            inner.Position = inner.Length;
+        }
+    }
+
+    /// <summary>Derived from a memory stream, so it may write differently: it is written through its Write too.</summary>
+    private sealed class DerivedMemory : MemoryStream
+    {
+        public int Writes;
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            Writes++;
+            base.Write(buffer, offset, count);
+        }
+
+        public override void WriteByte(byte value)
+        {
+            Writes++;
+            base.WriteByte(value);
+        }
     }
 
     public static TheoryData<string, Func<IDataWriter, MetaIoError>, string> Forms => new()
@@ -137,5 +183,144 @@ public class MsgPackDataWriterTests
         for (int i = 0; i < depth; i++) Assert.Equal(MetaIoError.NONE, writer.EndContainer());
         Assert.Equal(MetaIoError.NONE, writer.End());
         Assert.Equal(new string('1', depth - 1).Replace("1", "91") + "90", Convert.ToHexString(stream.ToArray()));
+    }
+
+    [Fact]
+    public void Memory_streams_of_this_runtime_take_the_bytes_directly()
+    {
+        // Otherwise the tests below would only ever see the stream-call path.
+        Assert.True(MemoryStreamTail.Available);
+    }
+
+    public static TheoryData<string> StreamKinds => new() { "memory", "small memory", "derived memory", "other" };
+
+    private static Stream NewStream(string kind) => kind switch
+    {
+        "memory" => new MemoryStream(),
+        // grows many times on the way
+        "small memory" => new MemoryStream(1),
+        "derived memory" => new DerivedMemory(),
+        _ => new Forwarding(new MemoryStream()),
+    };
+
+    [Theory]
+    [MemberData(nameof(StreamKinds))]
+    public void Each_operations_bytes_are_in_the_stream_when_it_returns(string kind)
+    {
+        var stream = NewStream(kind);
+        var writer = new MsgPackDataWriter(stream);
+        var seen = new List<string>();
+        void Step(MetaIoError err)
+        {
+            Assert.Equal(MetaIoError.NONE, err);
+            Assert.Equal(stream.Length, stream.Position);
+            var all = new byte[stream.Length];
+            if (stream is MemoryStream memory) all = memory.ToArray();
+            else ((Forwarding)stream).Read0(all);
+            seen.Add(Hex(all));
+        }
+        Step(writer.BeginContainer(7));
+        Step(writer.WriteU32(70000));
+        Step(writer.WriteI32(-100));
+        Step(writer.WriteString(new string('y', 40)));
+        Step(writer.WriteDouble(1.0));
+        Step(writer.WriteBool(true));
+        Step(writer.WriteRaw([9]));
+        Step(writer.WriteI64(long.MinValue));
+        Assert.Equal(MetaIoError.NONE, writer.EndContainer());
+        string text = "DA 00 28 " + string.Join(' ', Enumerable.Repeat("79", 40));
+        Assert.Equal(
+            [
+                "97",
+                "97 CE 00 01 11 70",
+                "97 CE 00 01 11 70 D0 9C",
+                "97 CE 00 01 11 70 D0 9C " + text,
+                "97 CE 00 01 11 70 D0 9C " + text + " CB 3F F0 00 00 00 00 00 00",
+                "97 CE 00 01 11 70 D0 9C " + text + " CB 3F F0 00 00 00 00 00 00 C3",
+                "97 CE 00 01 11 70 D0 9C " + text + " CB 3F F0 00 00 00 00 00 00 C3 A1 09",
+                "97 CE 00 01 11 70 D0 9C " + text + " CB 3F F0 00 00 00 00 00 00 C3 A1 09 D3 80 00 00 00 00 00 00 00",
+            ],
+            seen);
+        // every operation went through the derived class's own Write
+        if (stream is DerivedMemory derived) Assert.True(derived.Writes >= 8, derived.Writes + " writes");
+    }
+
+    // Set-ups of a memory stream that its own Write treats specially; the writer must leave the
+    // stream (and the array under it) exactly as the stream's Write would, or fail the same way.
+    public static TheoryData<string> MemorySetups => new()
+    {
+        "before its end", "past its end", "slice of an array", "slice too small", "full", "read-only", "closed",
+    };
+
+    private static (MemoryStream Stream, byte[]? Array) NewMemory(string setup)
+    {
+        switch (setup)
+        {
+            case "before its end":
+            {
+                // the values overwrite bytes in the middle and leave the tail
+                var s = new MemoryStream();
+                s.Write(Enumerable.Range(0x30, 16).Select(b => (byte)b).ToArray());
+                s.Position = 1;
+                return (s, null);
+            }
+            case "past its end":
+            {
+                var s = new MemoryStream();
+                s.Write([0xAA, 0xBB]);
+                s.Position = 5;
+                return (s, null);
+            }
+            case "slice of an array":
+            case "slice too small":
+            {
+                var array = Enumerable.Repeat((byte)0xEE, 24).ToArray();
+                return (new MemoryStream(array, 3, setup == "slice of an array" ? 12 : 6), array);
+            }
+            case "full":
+            {
+                var array = new byte[4];
+                var s = new MemoryStream(array);
+                s.Write([1, 2, 3]);
+                return (s, array);
+            }
+            case "read-only":
+                return (new MemoryStream(new byte[32], writable: false), null);
+            default:
+            {
+                var s = new MemoryStream(64);
+                s.Dispose();
+                return (s, null);
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(MemorySetups))]
+    public void A_memory_stream_ends_up_as_its_own_Write_would_leave_it(string setup)
+    {
+        static (string Outcome, string Bytes, long Position, string Array) Run(MemoryStream stream, byte[]? array, Stream target)
+        {
+            var writer = new MsgPackDataWriter(target);
+            string outcome = "ok";
+            try
+            {
+                writer.BeginContainer(3);
+                writer.WriteU8(7);
+                writer.WriteU32(70000);
+                writer.WriteString("abc");
+            }
+            catch (Exception e)
+            {
+                outcome = e.GetType().Name;
+            }
+            bool open = stream.CanRead;
+            return (outcome, open ? Hex(stream.ToArray()) : "", open ? stream.Position : -1, array is null ? "" : Hex(array));
+        }
+
+        var (direct, directArray) = NewMemory(setup);
+        var (through, throughArray) = NewMemory(setup);
+        var expected = Run(through, throughArray, new Forwarding(through));
+        Assert.Equal(expected, Run(direct, directArray, direct));
     }
 }
