@@ -1,5 +1,8 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Ormsand.Asserts;
 using Ormsand.Logs;
@@ -31,7 +34,8 @@ public sealed class Configs
 
     private Stream? source;
     private string? folder;
-    private readonly Lz4DecoderStream lz_decoder = new();
+    // Made with the first compressed entry: its 64 KiB window is of no use to a store that has none.
+    private Lz4DecoderStream? lz_decoder;
     private readonly MemoryStream lz_stream = new();
     private readonly MemoryStream lz_dst_stream = new();
     private readonly MemoryStream entry_stream = new();
@@ -114,10 +118,7 @@ public sealed class Configs
             data.EnsureCapacity(data.Count + count);
             ids.EnsureCapacity(ids.Count + count);
             strids.EnsureCapacity(strids.Count + count);
-            for (int i = 0; i < count; i++)
-            {
-                if (!ReadEntry(reader, dataStart, length, ref stage)) return false;
-            }
+            if (!ReadEntries(reader, bundle, count, dataStart, length, ref stage)) return false;
         }
         catch (MsgPackFormatException e)
         {
@@ -125,6 +126,118 @@ public sealed class Configs
             return Check(false, stage + ": " + e.Message);
         }
         Log.Info("Loading configs done");
+        return true;
+    }
+
+    /// <summary>
+    /// Reads the <paramref name="count"/> entries that follow the table's array header. The table's
+    /// bytes are taken from the stream at once, and an entry of the plain shape the bundle tool
+    /// writes (six 32-bit numbers that pass every check) is read straight from them; any other entry
+    /// (other kinds of value, extra or missing items, a refused value, an entry running past the
+    /// table's announced size) is read by the MessagePack reader from its first byte, which gives
+    /// every failure its message.
+    /// </summary>
+    private bool ReadEntries(MsgPackDataReader reader, Stream bundle, int count, long dataStart, long length, ref string stage)
+    {
+        long tableAt = bundle.Position;
+        // Never more than the entries can take in the plain shape; the count is bounded by the bundle.
+        int tableSize = (int)Math.Min(Math.Max(dataStart - tableAt, 0), Math.Min((long)count * MaxPlainEntryBytes, Array.MaxLength));
+        var table = tableSize == 0 ? [] : ArrayPool<byte>.Shared.Rent(tableSize);
+        try
+        {
+            int got = bundle.ReadAtLeast(table.AsSpan(0, tableSize), tableSize, throwOnEndOfStream: false);
+            var bytes = new ReadOnlySpan<byte>(table, 0, got);
+            // The next entry's place, counted from the table's first entry.
+            long at = 0;
+            for (int i = 0; i < count; i++)
+            {
+                if (at < got && TryPlainEntry(bytes, (int)at, dataStart, length, out int end, out var entry, out uint strid))
+                {
+                    at = end;
+                    if (entry.format == ConfEntry.FMT_LZ4 || entry.format == ConfEntry.FMT_LZ4_REF) stats_lz4++;
+                    else stats_bin++;
+                    int added = Add(entry.id, entry, strid);
+                    if (added != 0) return Check(false, "Duplicate id: " + Dec(entry.id) + "(" + Dec(strid) + ") " + Dec(added));
+                    continue;
+                }
+                reader.setPos(tableAt + at);
+                if (!ReadEntry(reader, dataStart, length, ref stage)) return false;
+                at = bundle.Position - tableAt;
+            }
+            bundle.Position = tableAt + at;
+        }
+        finally
+        {
+            if (tableSize != 0) ArrayPool<byte>.Shared.Return(table);
+        }
+        return true;
+    }
+
+    // The array byte and six 32-bit values of five bytes each.
+    private const int MaxPlainEntryBytes = 1 + 6 * 5;
+
+    /// <summary>
+    /// An entry [format, id, strid, class id, offset, size] at <paramref name="at"/>: exactly six items,
+    /// each of a 32-bit integer form, that pass every check, which is what the bundle tool writes for
+    /// every entry. False, with nothing changed, for anything else.
+    /// </summary>
+    private bool TryPlainEntry(ReadOnlySpan<byte> bytes, int at, long dataStart, long length, out int end, out ConfEntry entry, out uint strid)
+    {
+        end = at;
+        entry = null!;
+        strid = 0;
+        int p = at;
+        if (bytes[p] != 0x96) return false;
+        p++;
+        if (!TryWord(bytes, ref p, out uint format) || format > ConfEntry.FMT_LZ4_REF) return false;
+        if (!TryWord(bytes, ref p, out uint id) || id == 0) return false;
+        if (!TryWord(bytes, ref p, out strid)) return false;
+        if (!TryWord(bytes, ref p, out uint classId)) return false;
+        if (!TryWord(bytes, ref p, out uint offset)) return false;
+        if (!TryWord(bytes, ref p, out uint sizeBits)) return false;
+        int size = (int)sizeBits;
+        long pos = dataStart + offset;
+        if (size <= 0 || pos + size > length) return false;
+        end = p;
+        entry = new ConfEntry(class_id2type_)
+        {
+            format = format,
+            id = id,
+            class_id = classId,
+            stream_pos = pos,
+            stream_size = size,
+            status = ConfEntry.ST_UNRESOLVED,
+        };
+        return true;
+    }
+
+    /// <summary>
+    /// A value of either 32-bit integer family as its 32 bits, as the reader's 32-bit reads take it:
+    /// the unsigned read gives them as they are, the signed read as a signed number.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TryWord(ReadOnlySpan<byte> bytes, ref int at, out uint value)
+    {
+        value = 0;
+        if ((uint)at >= (uint)bytes.Length) return false;
+        byte first = bytes[at];
+        if (first < 0x80 || first >= 0xE0)
+        {
+            value = (uint)(sbyte)first;
+            at++;
+            return true;
+        }
+        int size = first switch { 0xCC or 0xD0 => 1, 0xCD or 0xD1 => 2, 0xCE or 0xD2 => 4, _ => 0 };
+        if (size == 0 || bytes.Length - at - 1 < size) return false;
+        var number = bytes.Slice(at + 1, size);
+        bool signed = first >= 0xD0;
+        value = size switch
+        {
+            1 => signed ? (uint)(sbyte)number[0] : number[0],
+            2 => signed ? (uint)BinaryPrimitives.ReadInt16BigEndian(number) : BinaryPrimitives.ReadUInt16BigEndian(number),
+            _ => BinaryPrimitives.ReadUInt32BigEndian(number),
+        };
+        at += 1 + size;
         return true;
     }
 
@@ -174,11 +287,22 @@ public sealed class Configs
     /// <summary>Indexes an entry: 0 when added, 1 when the id is taken, 2 when the text id's hash is.</summary>
     public int Add(uint id, ConfEntry entry, uint strid)
     {
-        if (ids.ContainsKey(id)) return 1;
-        if (strid != 0 && strids.ContainsKey(strid)) return 2;
+        // One lookup per map: the id's slot is taken first and given back when the text id's hash
+        // turns out to be taken.
         int index = data.Count;
-        if (strid != 0) strids.Add(strid, index);
-        ids.Add(id, index);
+        ref int idSlot = ref CollectionsMarshal.GetValueRefOrAddDefault(ids, id, out bool idTaken);
+        if (idTaken) return 1;
+        idSlot = index;
+        if (strid != 0)
+        {
+            ref int stridSlot = ref CollectionsMarshal.GetValueRefOrAddDefault(strids, strid, out bool stridTaken);
+            if (stridTaken)
+            {
+                ids.Remove(id);
+                return 2;
+            }
+            stridSlot = index;
+        }
         data.Add(entry);
         return 0;
     }
@@ -441,6 +565,7 @@ public sealed class Configs
         lz_dst_stream.SetLength(presize);
         lz_dst_stream.Position = 0;
         lz_stream.SetData(raw, 4, size - 4);
+        lz_decoder ??= new Lz4DecoderStream();
         lz_decoder.Reset(lz_stream, long.MaxValue);
         lz_decoder.CopyToExt(lz_dst_stream);
     }

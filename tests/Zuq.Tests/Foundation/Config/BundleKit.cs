@@ -16,6 +16,8 @@ public static class BundleKit
         public int? Size { get; init; }
         public uint? Offset { get; init; }
         public int Items { get; init; } = 6;
+        /// <summary>Every item written with the signed 32-bit operation, so in the signed family's forms.</summary>
+        public bool Signed { get; init; }
     }
 
     public static Entry Bin(BaseMetaStruct record, uint id, string? strid = null) =>
@@ -35,18 +37,23 @@ public static class BundleKit
         return packed.AsSpan(0, n + 4).ToArray();
     }
 
-    public static byte[] Build(IEnumerable<Entry> entries, byte format = 1, uint version = 7)
+    /// <summary>
+    /// A bundle of <paramref name="entries"/>. <paramref name="headerSlack"/> makes the stored table
+    /// size that many bytes larger (zero padding follows the table) or, when negative, smaller than
+    /// the table really is; the entries' offsets still find their bytes.
+    /// </summary>
+    public static byte[] Build(IEnumerable<Entry> entries, byte format = 1, uint version = 7, int headerSlack = 0)
     {
         var list = entries.ToList();
         var table = new MemoryStream();
         var w = new MsgPackDataWriter(table);
         Check(w.BeginContainer(list.Count));
-        uint offset = 0;
+        uint offset = headerSlack < 0 ? (uint)-headerSlack : 0;
         foreach (var e in list)
         {
             Check(w.BeginContainer(e.Items));
             uint[] items = [e.Format, e.Id, e.Strid, e.ClassId, e.Offset ?? offset];
-            for (int i = 0; i < Math.Min(5, e.Items); i++) Check(w.WriteU32(items[i]));
+            for (int i = 0; i < Math.Min(5, e.Items); i++) Check(e.Signed ? w.WriteI32((int)items[i]) : w.WriteU32(items[i]));
             if (e.Items >= 6) Check(w.WriteI32(e.Size ?? e.Bytes.Length));
             for (int i = 6; i < e.Items; i++) Check(w.WriteU32(99));
             Check(w.EndContainer());
@@ -58,9 +65,10 @@ public static class BundleKit
         Span<byte> word = stackalloc byte[4];
         BinaryPrimitives.WriteUInt32LittleEndian(word, version);
         bundle.Write(word);
-        BinaryPrimitives.WriteUInt32LittleEndian(word, (uint)table.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(word, (uint)(table.Length + headerSlack));
         bundle.Write(word);
         table.WriteTo(bundle);
+        if (headerSlack > 0) bundle.Write(new byte[headerSlack]);
         foreach (var e in list) bundle.Write(e.Bytes);
         return bundle.ToArray();
     }

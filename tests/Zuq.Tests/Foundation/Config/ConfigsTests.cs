@@ -243,6 +243,65 @@ public class ConfigsTests
         Assert.Empty(store.strids);
     }
 
+    // Entries of the shape the bundle tool writes are read from the table's bytes at once; any other
+    // entry (here a seventh item, which is skipped) by the MessagePack reader. Both must index alike,
+    // also when they alternate and when the stored table size is too large or cuts entries off.
+    public static TheoryData<string> TableShapes => new()
+    {
+        "unsigned forms", "signed forms", "seventh items", "alternating", "table size too large", "table size cuts the table", "no table size",
+    };
+
+    [Theory]
+    [MemberData(nameof(TableShapes))]
+    public void Entries_index_alike_whatever_their_shape(string shape)
+    {
+        var records = new List<(ConfBase Record, string Strid)>();
+        for (int i = 0; i < 40; i++)
+        {
+            // ids and sizes across the fixnum, 8-, 16- and 32-bit forms; ids at or above 2^31 take
+            // the negative forms when written signed
+            uint id = i switch
+            {
+                5 => 0xFFFFFFFB, 15 => 0xFFFFFF9C, 25 => 0xFFFF8000, 35 => 0x80000000,
+                < 10 => (uint)i + 1, < 20 => (uint)(200 + i), < 30 => (uint)(60000 + i), _ => (uint)(90000000 + i),
+            };
+            var record = i % 4 == 3 ? new ConfBase { id = id, strid = new string('s', 300 + i) } : new ConfBase { id = id, strid = "@t/" + i };
+            records.Add((record, "@t/" + i));
+        }
+        Entry Of(int i) => Bin(records[i].Record, records[i].Record.id, records[i].Strid) with
+        {
+            Signed = shape == "signed forms",
+            Items = shape == "seventh items" || (shape == "alternating" && i % 2 == 1) ? 7 : 6,
+        };
+        var entries = Enumerable.Range(0, records.Count).Select(Of).ToList();
+        var plain = Build(entries.Select(e => e with { Signed = false, Items = 6 }));
+        int slack = shape switch
+        {
+            "table size too large" => 50,
+            // through the middle of the table, and the whole table
+            "table size cuts the table" => -(TableLength(plain) / 2),
+            "no table size" => -TableLength(plain),
+            _ => 0,
+        };
+        var bytes = Build(entries, headerSlack: slack);
+
+        var expected = Loaded(plain);
+        var store = Loaded(bytes);
+        Assert.Equal(expected.Count, store.Count);
+        Assert.Equal(expected.ids, store.ids);
+        Assert.Equal(expected.strids, store.strids);
+        Assert.Equal(expected.stats_bin, store.stats_bin);
+        long expectedData = 9 + TableLength(plain), data = 9 + TableLength(bytes) + Math.Max(0, -slack);
+        for (int i = 0; i < store.Count; i++)
+        {
+            var (e, a) = (expected[i], store[i]);
+            Assert.Equal((e.format, e.id, e.class_id, e.stream_pos - expectedData, e.stream_size), (a.format, a.id, a.class_id, a.stream_pos - data, a.stream_size));
+            Assert.Equal(records[i].Record.strid, store.Get<ConfBase>(records[i].Strid).strid);
+        }
+    }
+
+    private static int TableLength(byte[] bundle) => BitConverter.ToInt32(bundle, 5);
+
     public static TheoryData<string, string> BadBundles() => new()
     {
         { "first byte 2", "Unknown format" },
