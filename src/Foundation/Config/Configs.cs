@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Text;
 using Ormsand.Asserts;
 using Ormsand.Logs;
@@ -42,9 +41,9 @@ public sealed class Configs
     private MsgPackDataReader? entry_msgp_reader;
 
     /// <summary>Numeric id to index in <see cref="data"/>.</summary>
-    public readonly Dictionary<uint, int> ids = new();
+    public readonly IdIndex ids = new();
     /// <summary>Hash of the text id to index in <see cref="data"/>.</summary>
-    public readonly Dictionary<uint, int> strids = new();
+    public readonly IdIndex strids = new();
     public readonly List<ConfEntry> data = new();
     private int resolved;
 
@@ -287,22 +286,12 @@ public sealed class Configs
     /// <summary>Indexes an entry: 0 when added, 1 when the id is taken, 2 when the text id's hash is.</summary>
     public int Add(uint id, ConfEntry entry, uint strid)
     {
-        // One lookup per map: the id's slot is taken first and given back when the text id's hash
-        // turns out to be taken.
+        // The id's slot is found once: nothing changes the id index before it is filled.
         int index = data.Count;
-        ref int idSlot = ref CollectionsMarshal.GetValueRefOrAddDefault(ids, id, out bool idTaken);
-        if (idTaken) return 1;
-        idSlot = index;
-        if (strid != 0)
-        {
-            ref int stridSlot = ref CollectionsMarshal.GetValueRefOrAddDefault(strids, strid, out bool stridTaken);
-            if (stridTaken)
-            {
-                ids.Remove(id);
-                return 2;
-            }
-            stridSlot = index;
-        }
+        int idSlot = ids.Reserve(id);
+        if (ids.IsTaken(idSlot)) return 1;
+        if (strid != 0 && !strids.TryAdd(strid, index)) return 2;
+        ids.Put(idSlot, id, index);
         data.Add(entry);
         return 0;
     }

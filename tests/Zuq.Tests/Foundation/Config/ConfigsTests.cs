@@ -288,8 +288,8 @@ public class ConfigsTests
         var expected = Loaded(plain);
         var store = Loaded(bytes);
         Assert.Equal(expected.Count, store.Count);
-        Assert.Equal(expected.ids, store.ids);
-        Assert.Equal(expected.strids, store.strids);
+        Assert.Equal(expected.ids.OrderBy(p => p.Key), store.ids.OrderBy(p => p.Key));
+        Assert.Equal(expected.strids.OrderBy(p => p.Key), store.strids.OrderBy(p => p.Key));
         Assert.Equal(expected.stats_bin, store.stats_bin);
         long expectedData = 9 + TableLength(plain), data = 9 + TableLength(bytes) + Math.Max(0, -slack);
         for (int i = 0; i < store.Count; i++)
