@@ -155,8 +155,7 @@ public sealed class Configs
                     at = end;
                     if (entry.format == ConfEntry.FMT_LZ4 || entry.format == ConfEntry.FMT_LZ4_REF) stats_lz4++;
                     else stats_bin++;
-                    int added = Add(entry.id, entry, strid);
-                    if (added != 0) return Check(false, "Duplicate id: " + Dec(entry.id) + "(" + Dec(strid) + ") " + Dec(added));
+                    if (!Index(entry, strid)) return false;
                     continue;
                 }
                 reader.setPos(tableAt + at);
@@ -198,16 +197,25 @@ public sealed class Configs
         long pos = dataStart + offset;
         if (size <= 0 || pos + size > length) return false;
         end = p;
-        entry = new ConfEntry(class_id2type_)
-        {
-            format = format,
-            id = id,
-            class_id = classId,
-            stream_pos = pos,
-            stream_size = size,
-            status = ConfEntry.ST_UNRESOLVED,
-        };
+        entry = NewEntry(format, id, classId, pos, size);
         return true;
+    }
+
+    private ConfEntry NewEntry(uint format, uint id, uint classId, long pos, int size) => new(class_id2type_)
+    {
+        format = format,
+        id = id,
+        class_id = classId,
+        stream_pos = pos,
+        stream_size = size,
+        status = ConfEntry.ST_UNRESOLVED,
+    };
+
+    /// <summary>Adds the entry to the list and both maps, or fails the load with its duplicate.</summary>
+    private bool Index(ConfEntry entry, uint strid)
+    {
+        int added = Add(entry.id, entry, strid);
+        return added == 0 || Check(false, "Duplicate id: " + Dec(entry.id) + "(" + Dec(strid) + ") " + Dec(added));
     }
 
     /// <summary>
@@ -268,17 +276,7 @@ public sealed class Configs
         if (size < 0 || pos + size > length)
             return Check(false, "Entry " + Dec(id) + " of " + Dec(size) + " bytes at " + Dec(pos) + " lies outside the bundle (" + Dec(length) + " bytes)");
 
-        var entry = new ConfEntry(class_id2type_)
-        {
-            format = format,
-            id = id,
-            class_id = classId,
-            stream_pos = pos,
-            stream_size = size,
-            status = ConfEntry.ST_UNRESOLVED,
-        };
-        int added = Add(id, entry, strid);
-        if (added != 0) return Check(false, "Duplicate id: " + Dec(id) + "(" + Dec(strid) + ") " + Dec(added));
+        if (!Index(NewEntry(format, id, classId, pos, size), strid)) return false;
         stage = "bad array end";
         return reader.EndContainer() == MetaIoError.NONE || Check(false, stage);
     }
