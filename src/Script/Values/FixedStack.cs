@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace drosk;
 
 /// <summary>
@@ -18,12 +20,17 @@ public sealed class FixedStack<T>
 
     public int Capacity => storage.Length;
 
+    // Inlined into callers that know T, a store into the storage needs no check against the array's
+    // element type.
     public T this[int i]
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get => storage[i];
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         set => storage[i] = value;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T Push(T item)
     {
         storage[head] = item;
@@ -31,6 +38,7 @@ public sealed class FixedStack<T>
         return item;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T Pop()
     {
         var item = storage[head - 1];
@@ -46,6 +54,7 @@ public sealed class FixedStack<T>
         return item;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T Peek() => storage[head - 1];
 
     public void SetRelative(int offset, T item) => storage[head - 1 - offset] = item;

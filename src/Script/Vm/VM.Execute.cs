@@ -204,11 +204,12 @@ public partial class VM
                                 ostack.Push(stack.storage[stack.head - i]);
                             stack.head -= c;
                             ip = frame.return_ip;
-                            frame.ExitScope(frame, ref ip, ctx_frames);
+                            if (frame.defers != null && frame.defers.Count > 0)
+                                frame.ExitScope(frame, ref ip, ctx_frames);
                             pc = ip;
                             frame.Clear();
                             frame.Release();
-                            ctx_frames.Pop();
+                            ctx_frames.Dec();
                             goto ctx_changed;
                         }
                         case Opcodes.Jump:
