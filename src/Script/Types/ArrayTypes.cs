@@ -10,9 +10,11 @@ public abstract partial class ArrayTypeSymbol : ClassSymbol
     public FuncSymbolNative FuncArrIdxW;
     public Proxy<IType> item_type;
 
-    // What the type was made with. The machine does the value-list array's element read and Count itself
-    // while these are still the natives in place.
+    // What the type was made with. The machine does the value-list array's Add, element read and Count
+    // itself while these are still the natives in place.
     internal readonly FuncSymbolNative.Cb own_arr_idx;
+    internal readonly FuncSymbolNative own_add;
+    internal readonly FuncSymbolNative.Cb own_add_cb;
     internal readonly FieldSymbol own_count;
     internal readonly FieldSymbol.FieldGetter own_count_getter;
 
@@ -20,7 +22,9 @@ public abstract partial class ArrayTypeSymbol : ClassSymbol
     {
         this.item_type = item_type;
         creator = CreateArr;
-        Define(new FuncSymbolNative("Add", Types.P(Types.Void), Add, new FuncArgSymbol("o", item_type)));
+        own_add = new FuncSymbolNative("Add", Types.P(Types.Void), Add, new FuncArgSymbol("o", item_type));
+        own_add_cb = own_add.cb;
+        Define(own_add);
         Define(new FuncSymbolNative("RemoveAt", Types.P(Types.Void), RemoveAt, new FuncArgSymbol("idx", Types.P(Types.Int))));
         Define(new FuncSymbolNative("Clear", Types.P(Types.Void), Clear));
         own_count = new FieldSymbol("Count", Types.P(Types.Int), GetCount);

@@ -20,6 +20,8 @@ public partial class VM
     Drox Run(ref int ip, FixedStack<FrameContext> ctx_frames, ref ICoroutine? coroutine, int waterline, bool once)
     {
         int pc = ip;
+        int nr;
+        bool in_hot = false;
         try
         {
             while (ctx_frames.head > waterline)
@@ -51,12 +53,23 @@ public partial class VM
 
                 while (true)
                 {
+                    if (!once)
+                    {
+                        in_hot = true;
+                        pc = RunHot(code, pc, min, max, frame);
+                        in_hot = false;
+                        if ((uint)(pc - min) > (uint)(max - min))
+                            break;
+                    }
                     byte op = code[pc];
                     switch ((Opcodes)op)
                     {
                         case Opcodes.Constant:
-                            if (!once && NumRunPays(code, pc + 4, locals.storage) && RunNumeric(code, ref pc, min, max, frame))
-                                break;
+                            if (!once && NumRunPays(code, pc + 4, locals.storage) && (nr = RunNumeric(code, pc, min, max, frame)) != NOT_RUN)
+                                {
+                                    pc = nr;
+                                    break;
+                                }
                             stack.Push(frame.constants![(code[++pc] | code[++pc] << 8 | code[++pc] << 16)].ToVal(this));
                             break;
                         case Opcodes.Sub:
@@ -64,8 +77,11 @@ public partial class VM
                             var b = stack.Pop();
                             var a = stack.Pop();
                             double x = a._num - b._num;
-                            if (!once && TryStoreFlt(code, ref pc, max, locals, a, b, x))
-                                break;
+                            if (!once && (nr = TryStoreFlt(code, pc, max, locals, a, b, x)) >= 0)
+                                {
+                                    pc = nr;
+                                    break;
+                                }
                             stack.Push(FltResult(a, b, x));
                             break;
                         }
@@ -74,8 +90,11 @@ public partial class VM
                             var b = stack.Pop();
                             var a = stack.Pop();
                             double x = a._num * b._num;
-                            if (!once && TryStoreFlt(code, ref pc, max, locals, a, b, x))
-                                break;
+                            if (!once && (nr = TryStoreFlt(code, pc, max, locals, a, b, x)) >= 0)
+                                {
+                                    pc = nr;
+                                    break;
+                                }
                             stack.Push(FltResult(a, b, x));
                             break;
                         }
@@ -84,8 +103,11 @@ public partial class VM
                             var b = stack.Pop();
                             var a = stack.Pop();
                             bool t = a._num < b._num;
-                            if (!once && TryFuseJumpZ(code, ref pc, max, t, a, b))
-                                break;
+                            if (!once && (nr = TryFuseJumpZ(code, pc, max, t, a, b)) >= 0)
+                                {
+                                    pc = nr;
+                                    break;
+                                }
                             stack.Push(BoolResult(a, b, t));
                             break;
                         }
@@ -94,8 +116,11 @@ public partial class VM
                             var b = stack.Pop();
                             var a = stack.Pop();
                             bool t = a._num > b._num;
-                            if (!once && TryFuseJumpZ(code, ref pc, max, t, a, b))
-                                break;
+                            if (!once && (nr = TryFuseJumpZ(code, pc, max, t, a, b)) >= 0)
+                                {
+                                    pc = nr;
+                                    break;
+                                }
                             stack.Push(BoolResult(a, b, t));
                             break;
                         }
@@ -103,8 +128,11 @@ public partial class VM
                         {
                             var b = stack.Pop();
                             var a = stack.Pop();
-                            if (!once && !ReferenceEquals(b.type, Types.String) && TryStoreFlt(code, ref pc, max, locals, a, b, a._num + b._num))
-                                break;
+                            if (!once && !ReferenceEquals(b.type, Types.String) && (nr = TryStoreFlt(code, pc, max, locals, a, b, a._num + b._num)) >= 0)
+                                {
+                                    pc = nr;
+                                    break;
+                                }
                             stack.Push(AddResult(a, b));
                             break;
                         }
@@ -135,8 +163,11 @@ public partial class VM
                             break;
                         }
                         case Opcodes.GetVar:
-                            if (!once && NumRunPays(code, pc + 2, locals.storage) && RunNumeric(code, ref pc, min, max, frame))
-                                break;
+                            if (!once && NumRunPays(code, pc + 2, locals.storage) && (nr = RunNumeric(code, pc, min, max, frame)) != NOT_RUN)
+                                {
+                                    pc = nr;
+                                    break;
+                                }
                             goto case Opcodes.GetFuncFromVar;
                         case Opcodes.GetFuncFromVar:
                         {
@@ -309,6 +340,18 @@ public partial class VM
                                     ? (InterfaceSymbol)frame.constants![(code[++pc] | code[++pc] << 8 | code[++pc] << 16)].itype.Get()! : null;
                                 bits = (uint)(code[++pc] | code[++pc] << 8 | code[++pc] << 16 | code[++pc] << 24);
                                 var recv = stack.storage[stack.head - 1 - (int)(bits & FuncArgsInfo.ARGS_NUM_MASK)];
+                                if (mi == 0 && op == (byte)Opcodes.CallMethodNative && (bits & FuncArgsInfo.ARGS_NUM_MASK) == 1
+                                    && recv.type is GenericArrayTypeSymbol ga && recv._obj is ValList vl
+                                    && ReferenceEquals(ga.members[0], ga.own_add) && ReferenceEquals(ga.own_add.cb, ga.own_add_cb))
+                                {
+                                    // The value-list array's Add, as its native does it.
+                                    var o = stack.Pop();
+                                    stack.Pop();
+                                    vl.Add(o);
+                                    o.Release();
+                                    recv.Release();
+                                    break;
+                                }
                                 native = (FuncSymbolNative)FindMethod((Opcodes)op, (ClassSymbol)recv.type!, mi, iface);
                             }
                             var st = Drox.SUCCESS;
@@ -526,7 +569,7 @@ public partial class VM
         }
         catch
         {
-            ip = pc;
+            ip = in_hot ? HotFailureIp(ctx_frames.storage[ctx_frames.head - 1].frame.bytecode!) : pc;
             throw;
         }
     }
@@ -786,41 +829,42 @@ public partial class VM
     // takes the number in place, as SetVar's copy would, and the operands go; no result value is made. A
     // local holding a counted payload (or none at all) takes the plain path, which moves or makes it.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool TryStoreFlt(byte[] code, ref int pc, int max, FixedStack<Val> locals, Val a, Val b, double x)
+    // Gives the ip of the SetVar's last byte, or -1 when the plain path is to run.
+    static int TryStoreFlt(byte[] code, int pc, int max, FixedStack<Val> locals, Val a, Val b, double x)
     {
         int next = pc + 1;
         if (next > max || (uint)(next + 1) >= (uint)code.Length || code[next] != (byte)Opcodes.SetVar)
-            return false;
+            return -1;
         int l = code[next + 1];
         var st = locals.storage;
         if ((uint)l >= (uint)st.Length)
-            return false;
+            return -1;
         var dst = st[l];
         if (dst == null || (dst._obj != null && dst._obj is IValRefcounted))
-            return false;
+            return -1;
         b.Release();
         a.Release();
         dst.SetNumber(Types.Float, x);
         if (l >= locals.head)
             locals.head = l + 1;
-        pc = next + 1;
-        return true;
+        return next + 1;
     }
 
     // A comparison followed by JumpZ in the same context is one step of the loop's: the test result goes
     // straight into the jump instead of through a value that JumpZ would pop and release at once.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool TryFuseJumpZ(byte[] code, ref int pc, int max, bool t, Val a, Val b)
+    // Gives the ip of the JumpZ's last byte, moved by its offset when it jumps, or -1 when no JumpZ follows.
+    static int TryFuseJumpZ(byte[] code, int pc, int max, bool t, Val a, Val b)
     {
         int next = pc + 1;
         if (next > max || code[next] != (byte)Opcodes.JumpZ)
-            return false;
+            return -1;
         b.Release();
         a.Release();
         pc = next + 2;
         if (!t)
             pc += code[next + 1] | code[next + 2] << 8;
-        return true;
+        return pc;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

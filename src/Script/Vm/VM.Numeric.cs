@@ -84,12 +84,14 @@ public partial class VM
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool IsPlainNumber(Val? v) => v != null && v._obj == null && !ReferenceEquals(v.type, Types.String);
 
+    /// <summary>Returned by <see cref="RunNumeric"/> when it could not take even the first instruction.</summary>
+    const int NOT_RUN = int.MinValue;
+
     /// <summary>
-    /// Runs number code from <paramref name="pc"/> on. False when it could not take even the first
-    /// instruction; else <paramref name="pc"/> is the ip of the last byte it consumed, so that the dispatch
-    /// loop's advance lands on the first instruction it left.
+    /// Runs number code from <paramref name="pc"/> on; returns the ip of the last byte it consumed, so that
+    /// the dispatch loop's advance lands on the first instruction it left, or NOT_RUN.
     /// </summary>
-    bool RunNumeric(byte[] code, ref int pc, int min, int max, Frame frame)
+    int RunNumeric(byte[] code, int pc, int min, int max, Frame frame)
     {
         var ns = num_stack;
         int depth = 0;
@@ -292,11 +294,10 @@ public partial class VM
         // Stopping where it started with nothing pending means it took nothing (had it gone round a loop
         // back to here, the instruction would be taken again: nothing a run does changes whether it can).
         if (q == pc && depth == 0)
-            return false;
+            return NOT_RUN;
         if (depth > 0)
             PushNumbers(frame, depth);
-        pc = q - 1;
-        return true;
+        return q - 1;
     }
 
     // The second operand of a fused operator: a number local or a number constant.

@@ -120,12 +120,54 @@ public class VmNumberCodeTests
     [InlineData("Constant 1\nConstant 2\nGetVar 2\nAdd", "NullReferenceException")]
     // Thirty-three operands overflow the operand stack at the thirty-third push.
     [InlineData("Constant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1\nConstant 1", "IndexOutOfRangeException")]
+    // Operands taken from an empty stack, a local past the locals' capacity.
+    [InlineData("SetVar 0", "IndexOutOfRangeException")]
+    [InlineData("JumpZ @x\nx:\nConstant 1", "IndexOutOfRangeException")]
+    [InlineData("Pop\nConstant 1", "IndexOutOfRangeException")]
+    [InlineData("Constant 1\nAdd", "IndexOutOfRangeException")]
+    [InlineData("Constant 1\nGetVar 70", "IndexOutOfRangeException")]
+    [InlineData("Inc 2\nConstant 1", "NullReferenceException")]
     // An element index past the end fails in the element read.
     [InlineData("New []float\nConstant 1.5\nArrAddInplace\nConstant 3\nArrIdx", "ArgumentOutOfRangeException")]
     public void FailuresHappenAtTheSameInstruction(string body, string error)
     {
         var o = Both(body);
         Assert.Equal(error, o.error);
+    }
+
+    [Theory]
+    // Code that ends inside an instruction's operands fails with the ip on the first byte past the code.
+    [InlineData(new byte[] { (byte)drosk.Opcodes.InitFrame, 1, (byte)drosk.Opcodes.GetVar })]
+    [InlineData(new byte[] { (byte)drosk.Opcodes.InitFrame, 1, (byte)drosk.Opcodes.Constant, 0 })]
+    [InlineData(new byte[] { (byte)drosk.Opcodes.InitFrame, 1, (byte)drosk.Opcodes.Jump, 0 })]
+    [InlineData(new byte[] { (byte)drosk.Opcodes.InitFrame, 1, (byte)drosk.Opcodes.DeclVar, 0, 0, 0, 0, (byte)drosk.Opcodes.Inc, 0 })]
+    public void CodeEndingInsideAnInstructionFailsPastTheEnd(byte[] code)
+    {
+        int Fail(bool stepwise)
+        {
+            var types = new Types();
+            var vm = new VM(types);
+            var ns = new Namespace(types.gindex, "", "m");
+            ns.links.Add(types.ns);
+            ns.Define(new FuncSymbolScript("main", new FuncSignature(types.T("void"))) { _module_name = "m", ip_addr = 0 });
+            vm.RegisterModule(new CompiledModule("m", ns, [], [new Const(types.T("float"))], null, code, new Ip2SrcLine()));
+            var fb = vm.Start("main")!;
+            if (stepwise)
+            {
+                Assert.ThrowsAny<Exception>(() =>
+                {
+                    for (int i = 0; i < code.Length; ++i)
+                        vm.ExecuteOnce(ref fb.ip, fb.ctx_frames, ref fb.coroutine);
+                });
+            }
+            else
+            {
+                Assert.Throws<VM.Error>(() => vm.Tick(fb));
+            }
+            return fb.ip;
+        }
+        Assert.Equal(code.Length, Fail(stepwise: true));
+        Assert.Equal(code.Length, Fail(stepwise: false));
     }
 
     [Fact]
