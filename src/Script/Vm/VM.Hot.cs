@@ -42,6 +42,8 @@ public partial class VM
         t[(byte)Opcodes.LT] = 1;
         t[(byte)Opcodes.GT] = 1;
         t[(byte)Opcodes.ArrIdx] = 1;
+        t[(byte)Opcodes.GetAttr] = 3;
+        t[(byte)Opcodes.CallMethodNative] = 7;
         return t;
     }
 
@@ -68,6 +70,33 @@ public partial class VM
                     pc += 3;
                     break;
                 case Opcodes.GetVar:
+                {
+                    // "local op operand" with nothing more for a number run after it (a call, a return, a
+                    // JumpZ on a comparison) is done right here: no run to set up.
+                    int n = pc + 2;
+                    if (n <= max && n + 1 < code.Length && stack.head + 2 <= stack.storage.Length)
+                    {
+                        var v = locals.storage[code[pc + 1]];
+                        if (IsPlainNumber(v) && TryOperand(code, n, locals.storage, frame.constants, out double y, out int n2)
+                            && n2 <= max && n2 < code.Length && TryBinary(code[n2], v!._num, y, out double r, out var kind))
+                        {
+                            int j = n2 + 1;
+                            if (kind == NumKind.Bool && j <= max && j + 2 < code.Length && code[j] == (byte)Opcodes.JumpZ)
+                            {
+                                pc = j + 2;
+                                if (r != 1.0)
+                                    pc += code[j + 1] | code[j + 2] << 8;
+                                break;
+                            }
+                            if (j > max || !NumRunFollows(code, j))
+                            {
+                                stack.Push(kind == NumKind.Float ? Val.NewFlt(this, r) : kind == NumKind.Bool ? Val.NewBool(this, r == 1.0) : Val.NewInt(this, r));
+                                pc = j - 1;
+                                break;
+                            }
+                        }
+                    }
+                }
                     if (NumRunPays(code, pc + 2, locals.storage) && (nr = RunNumeric(code, pc, min, max, frame)) != NOT_RUN)
                         {
                             pc = nr;
@@ -239,6 +268,47 @@ public partial class VM
                         e.Retain();
                         stack.Push(e);
                         arr.Release();
+                        break;
+                    }
+                    return pc;
+                }
+                case Opcodes.GetAttr:
+                {
+                    if (pc + 2 >= code.Length)
+                        return pc;
+                    int idx = code[pc + 1] | code[pc + 2] << 8;
+                    var obj = stack.storage[stack.head - 1];
+                    if (obj.type is GenericArrayTypeSymbol ga && obj._obj is ValList vl && idx < ga.members.Count
+                        && ReferenceEquals(ga.members[idx], ga.own_count) && ReferenceEquals(ga.own_count.getter, ga.own_count_getter))
+                    {
+                        // A value-list array's Count, as its getter gives it.
+                        stack.Pop();
+                        stack.Push(Val.NewNum(this, vl.Count));
+                        obj.Release();
+                        pc += 2;
+                        break;
+                    }
+                    return pc;
+                }
+                case Opcodes.CallMethodNative:
+                {
+                    if (pc + 6 >= code.Length)
+                        return pc;
+                    int mi = code[pc + 1] | code[pc + 2] << 8;
+                    uint bits = (uint)(code[pc + 3] | code[pc + 4] << 8 | code[pc + 5] << 16 | code[pc + 6] << 24);
+                    if (mi != 0 || (bits & FuncArgsInfo.ARGS_NUM_MASK) != 1)
+                        return pc;
+                    var recv = stack.storage[stack.head - 2];
+                    if (recv.type is GenericArrayTypeSymbol ga && recv._obj is ValList vl
+                        && ReferenceEquals(ga.members[0], ga.own_add) && ReferenceEquals(ga.own_add.cb, ga.own_add_cb))
+                    {
+                        // The value-list array's Add, as its native does it.
+                        var o = stack.Pop();
+                        stack.Pop();
+                        vl.Add(o);
+                        o.Release();
+                        recv.Release();
+                        pc += 6;
                         break;
                     }
                     return pc;

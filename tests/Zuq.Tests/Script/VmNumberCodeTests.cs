@@ -108,6 +108,14 @@ public class VmNumberCodeTests
     [InlineData("New []float\nConstant 1.5\nArrAddInplace\nSetVar 1\nGetVar 1\nConstant 0\nArrIdx\nConstant 1\nAdd\nSetVar 1\nGetVar 1", "float:2.5")]
     [InlineData("DeclVar 1 float\nConstant \"a\"\nSetVar 0\nGetVar 0\nGetVar 0\nAdd\nSetVar 1\nGetVar 1", "string:aa")]
     [InlineData("New []float\nConstant 1.5\nArrAddInplace\nConstant 2\nArrAddInplace\nSetVar 0\nGetVar 0\nGetAttr 3\nGetVar 0\nConstant 1\nArrIdx\nAdd", "float:4")]
+    // "local op operand" right before a return gives a value of the operator's type.
+    [InlineData("DeclVar 0 float\nGetVar 0\nConstant 1\nAdd", "float:1")]
+    [InlineData("DeclVar 0 int\nGetVar 0\nConstant 3\nBitOr", "int:3")]
+    [InlineData("DeclVar 0 int\nGetVar 0\nConstant 3\nLT", "bool:1")]
+    [InlineData("DeclVar 0 int\nDeclVar 1 float\nGetVar 0\nGetVar 1\nSub", "float:0")]
+    // The array's Add method: a number, and a list whose reference the element takes.
+    [InlineData("New []float\nSetVar 0\nGetVar 0\nConstant 2.5\nCallMethodNative 0 1\nGetVar 0\nConstant 0\nArrIdx", "float:2.5")]
+    [InlineData("New []int\nSetVar 0\nNew [][]int\nSetVar 1\nGetVar 1\nGetVar 0\nCallMethodNative 0 1\nGetVar 1\nGetAttr 3", "int:1")]
     // A while loop: the sum of 0 .. 9.
     [InlineData("DeclVar 0 float\nDeclVar 1 float\ntop:\nGetVar 1\nConstant 10\nLT\nJumpZ @done\nGetVar 0\nGetVar 1\nAdd\nSetVar 0\nInc 1\nJump @top\ndone:\nGetVar 0", "float:45")]
     public void SameResultsAsOneStepAtATime(string body, string expected)
