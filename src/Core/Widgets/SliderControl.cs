@@ -102,11 +102,23 @@ public sealed class SliderControl : Behaviour
         return circles;
     }
 
-    // One frame later the layout has placed the circles.
-    private static IEnumerator AfterLayout(Action then)
+    // The circles are measured once a layout pass has placed them. That is one frame later when the
+    // states come inside a frame (the frame's own drawing lays them out); states given between frames
+    // would be measured before any layout and come out 0 wide, so then the routine waits one more
+    // frame: the drawing of the frame in between lays every active circle out.
+    private IEnumerator AfterLayout(Action then)
     {
         yield return null;
+        if (!CirclesLaidOut()) yield return null;
         then();
+    }
+
+    // A circle made since the last layout pass has no laid-out rectangle yet.
+    private bool CirclesLaidOut()
+    {
+        foreach (var c in _circlesBackground)
+            if (c is RectTransform rt && rt.SceneObject.IsAlive && rt.Rect.Size == Vector2.Zero) return false;
+        return true;
     }
 
     private float CircleSpan()

@@ -144,7 +144,7 @@ public class SliderControlTests : IDisposable
 
     private static SceneObject Child(Transform parent, string name) => new(name, parent, rectTransform: true);
 
-    private SliderControl Make()
+    private SliderControl Make(float circleSpacing = -1)
     {
         var root = new SceneObject("Control", UI.Canvas.Transform, rectTransform: true);
         root.SetActive(false);
@@ -158,6 +158,11 @@ public class SliderControlTests : IDisposable
         var fronts = Child(bg.Transform, "CircleForegrounds");
         Child(backs.Transform, "CircleTemplate");
         Child(fronts.Transform, "CircleTemplate");
+        if (circleSpacing >= 0)
+        {
+            ((RectTransform)backs.Transform).SizeDelta = new Vector2(1000, 100);
+            backs.AddComponent<HorizontalLayoutGroup>().Spacing = circleSpacing;
+        }
         Child(bg.Transform, "Line");
         var slider = Child(root.Transform, "Slider");
         slider.AddComponent<Slider>();
@@ -204,6 +209,36 @@ public class SliderControlTests : IDisposable
         var item = c.ItemForValue(value);
         if (expected < 0) Assert.Null(item);
         else Assert.Same(c.CustomItems()[expected], item);
+    }
+
+    // The circles sit in a row laid out by the UI: 100 wide and 200 apart, so three of them span 600.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Line_and_slider_widths_come_from_the_laid_out_circles_whenever_the_states_are_given(bool insideAFrame)
+    {
+        var c = Make(circleSpacing: 200);
+        uint[] states = { 1, 2, 3 };
+        if (insideAFrame)
+        {
+            c.SceneObject.AddComponent<OneShot>().Run = () => c.SetControlStates(states);
+            _w.Frames(1);
+        }
+        else c.SetControlStates(states);
+        _w.Frames(2);
+        Assert.Equal(600f, ((RectTransform)c._backgroundLine!).SizeDelta.X, 2);
+        Assert.Equal(600f + SliderControl.SliderExtraWidth, ((RectTransform)c._slider!.Transform).SizeDelta.X, 2);
+        Assert.Equal(2f, c._slider.MaxValue);
+    }
+
+    private sealed class OneShot : Behaviour
+    {
+        public Action? Run;
+        protected override void Update()
+        {
+            Run?.Invoke();
+            Run = null;
+        }
     }
 
     [Fact]
