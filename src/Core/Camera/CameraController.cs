@@ -29,47 +29,6 @@ public sealed class CameraController : Behaviour
 
     public const string TargetGroupName = "TargetGroup";
 
-    protected override void Awake()
-    {
-        _cameras = OwnItems(_cameras);
-        _switchCameras = OwnItems(_switchCameras);
-    }
-
-    /// <summary>
-    /// The items of a copy of the template still name the template's cameras (a copy shares plain records with
-    /// its original); each copy gets items of its own that name the cameras of its own tree.
-    /// </summary>
-    private CameraItem[] OwnItems(CameraItem[]? items)
-    {
-        if (items is null) return [];
-        var own = new CameraItem[items.Length];
-        for (int i = 0; i < items.Length; i++)
-        {
-            var item = items[i];
-            own[i] = item is null ? null! : new CameraItem { type = item.type, camera = OwnCamera(item.camera), switchable = item.switchable };
-        }
-        return own;
-    }
-
-    private VirtualCamera? OwnCamera(VirtualCamera? camera)
-    {
-        if (camera is not { IsAlive: true }) return camera;
-        var root = Transform.Root;
-        var theirRoot = camera.Transform.Root;
-        if (theirRoot == root) return camera;
-        var path = PathBelow(camera.Transform, theirRoot);
-        var mine = path.Length == 0 ? root : root.Find(path);
-        return mine?.SceneObject.GetComponent<VirtualCamera>() ?? camera;
-    }
-
-    private static string PathBelow(Transform t, Transform root)
-    {
-        var parts = new List<string>();
-        for (var x = t; x is not null && x != root; x = x.Parent) parts.Add(x.SceneObject.Name);
-        parts.Reverse();
-        return string.Join('/', parts);
-    }
-
     /// <summary>Takes the engine's main camera, the cameras below it that copy its lens, and its brain.</summary>
     public void Init()
     {
