@@ -317,8 +317,12 @@ public sealed class ShopCharacterRotator : Behaviour
             return;
         }
         float input = _input?.DesiredInput ?? 0f;
-        if (input != 0f) Transform.Rotate(Zuq.Engine.Vectors.Up, -(input * _speed));
+        if (input != 0f && !HeldByDrag()) Transform.Rotate(Zuq.Engine.Vectors.Up, -(input * _speed));
     }
+
+    // On a touch screen the finger that swipes over a market's preview is also the pointer that drags the
+    // container holding this figure; the drag turns it already, so the swipe is not counted twice.
+    private bool HeldByDrag() => GetComponentInParent<Ormsand.Zuq.PreviewContainer>() is { IsDragging: true };
 
     private void Spin() => Transform.LocalEulerAngles = _direction * (_speed * Zuq.Engine.Time.Elapsed);
 }

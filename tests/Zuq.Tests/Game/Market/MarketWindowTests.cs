@@ -178,6 +178,37 @@ public sealed class MarketWindowTests
     }
 
     [Fact]
+    public void AFingerSwipingOverThePreviewTurnsTheFigureOnce()
+    {
+        InMarket((rig, window) =>
+        {
+            // On a touch screen one finger is both a touch and the pointer that drags the container.
+            var container = window.PreviewContainer!;
+            var figure = FactorySectionItemPreview.SkinSceneObject.GetComponentInChildren<ShopCharacterRotator>()!;
+            var input = ((HeadlessBackend)rig.Host.Backend).Input;
+            var at = ((RectTransform)window.Transform.FindRecursive("ItemPreviewArea")!).CanvasRect.Center;
+            input.MousePosition = at;
+            rig.Frames(30);
+            input.SetTouch(0, at);
+            input.SetMouseButton(0, true);
+            rig.Frames(1);
+            Assert.True(container.IsDragging);
+            for (int step = 1; step <= 4; step++)
+            {
+                input.SetTouch(0, at - new Vector2(25 * step, 0));
+                input.MousePosition = at - new Vector2(25 * step, 0);
+                rig.Frames(1);
+            }
+            Assert.Equal(100 * container._dragRotateMultiplier, figure.Transform.EulerAngles.Y, 2);
+            Assert.Equal(0f, figure.Transform.LocalEulerAngles.Y, 2);
+            input.EndTouch(0);
+            input.SetMouseButton(0, false);
+            rig.Frames(1);
+            Assert.False(container.IsDragging);
+        });
+    }
+
+    [Fact]
     public void ThePreviewShowsTheSelectionOnItsOwnLayerTurnsWithADragAndEndsWithTheWindow()
     {
         InMarket((rig, window) =>
