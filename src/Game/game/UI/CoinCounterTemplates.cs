@@ -34,11 +34,13 @@ namespace Ormsand.Zuq
             var rim = SceneObject.CreatePrimitive(PrimitiveType.Cylinder, "Rim", coin.Transform);
             rim.Transform.LocalRotation = Rotations.Euler(90, 0, 0);
             rim.Transform.LocalScale = new Vector3(1f, 0.08f, 1f);
-            rim.GetComponent<MeshRenderer>()!.Material = new Material("Coin Rim") { Color = CoinRim };
+            rim.GetComponent<MeshRenderer>()!.Material = new Material { Name = "Coin Rim", Color = CoinRim };
             var face = SceneObject.CreatePrimitive(PrimitiveType.Cylinder, "Face", coin.Transform);
             face.Transform.LocalRotation = Rotations.Euler(90, 0, 0);
             face.Transform.LocalScale = new Vector3(0.78f, 0.1f, 0.78f);
-            face.GetComponent<MeshRenderer>()!.Material = new Material("Coin Face") { Color = CoinGold };
+            // The face is drawn in its own flat gold: lit, a spinning coin turned away from the sun took only the
+            // cool ambient light and showed a dull olive face. The shaded rim still gives the coin its depth.
+            face.GetComponent<MeshRenderer>()!.Material = new Material("Unlit/Color") { Name = "Coin Face", Color = CoinGold };
             return coin;
         }
 
@@ -122,8 +124,8 @@ namespace Ormsand.Zuq
             cam.TargetTexture = new RenderTexture(256, 256) { Name = "Coin View" };
             var coin = CoinModel(root.Transform);
             coin.Transform.LocalPosition = new Vector3(0, 0, 3);
-            // Tipped a little so the rim reads as depth.
-            coin.Transform.LocalRotation = Rotations.Euler(-15, 20, 0);
+            // Tipped a little so the rim reads as depth, with its face up and to the right, towards the sun.
+            coin.Transform.LocalRotation = Rotations.Euler(15, -20, 0);
             coin.SetLayerRecursive(GameLayers.CoinView);
             var coinCamera = root.AddComponent<CoinCamera>();
             coinCamera.view = coin;
