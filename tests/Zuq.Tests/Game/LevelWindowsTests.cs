@@ -92,6 +92,48 @@ public class LevelWindowsTests
         Assert.DoesNotContain(UI.GetVisibleStack(), w => w is WinWindow);
     });
 
+    // The card holds what it shows: the message, then the skip button close under it. A reward button that
+    // comes up (a network with a video) makes room for itself between them. Nothing overlaps or leaves the card.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_win_and_lose_cards_fit_their_buttons_with_and_without_the_reward_button(bool win) => Run(rig =>
+    {
+        rig.Start();
+        Play(rig);
+        if (win) rig.Level.Victory();
+        else rig.Level.Lose();
+        rig.Frames(40);
+        Window window = win ? Visible<WinWindow>() : Visible<LoseWindow>();
+        BaseRewardSection offer = win ? ((WinWindow)window)._rewardButtons! : ((LoseWindow)window)._rewardButtonsSection!;
+        static Rect Of(SceneObject o) => ((RectTransform)o.Transform).CanvasRect;
+        var card = Of(window.SceneObject.FindChild("Panel")!);
+        var message = Of(window.Transform.FindRecursive(win ? "CoinsCount" : "Message")!.SceneObject);
+        var skip = Of(offer._skipButton!.SceneObject.GetChild("Button"));
+        Assert.False(offer.RewardButton!.SceneObject.ActiveInHierarchy);
+        AssertStacked(card, message, skip);
+
+        offer.RewardButton.SceneObject.SetActive(true);
+        rig.Frames(2);
+        var grown = Of(window.SceneObject.FindChild("Panel")!);
+        Assert.Equal(card.Height + GameWindowTemplates.RewardButtonRoom, grown.Height, 1);
+        AssertStacked(grown, Of(window.Transform.FindRecursive(win ? "CoinsCount" : "Message")!.SceneObject),
+            Of(offer.RewardButton.SceneObject), Of(offer._skipButton.SceneObject.GetChild("Button")));
+    });
+
+    // Each rectangle inside the card and below the one before it, with no wide empty band between them.
+    private static void AssertStacked(Rect card, params Rect[] topDown)
+    {
+        for (int i = 0; i < topDown.Length; i++)
+        {
+            var r = topDown[i];
+            Assert.True(r.X >= card.X && r.XMax <= card.XMax && r.Y >= card.Y && r.YMax <= card.YMax, $"{r} leaves the card {card}");
+            if (i == 0) continue;
+            float gap = topDown[i - 1].Y - r.YMax;
+            Assert.InRange(gap, 0f, 0.12f * card.Height);
+        }
+    }
+
     private static global::Zuq.LootMoney[] PlacedCoins() => SceneObject.FindObjectsByType<global::Zuq.LootMoney>(true);
 
     [Fact]

@@ -168,7 +168,22 @@ namespace Ormsand.Zuq
             window._coinsCountText = text;
             window._levelReward = Ormsand.Zuq.LevelRewardTemplates.Section(body);
             window._rewardButtons = TimerOffer(body, "Continue", "CONTINUE");
+            FitCardToOffer(body, window._rewardButtons, 950f);
         });
+
+        /// <summary>The room a reward button takes above its offer's skip button.</summary>
+        public const float RewardButtonRoom = 200f;
+
+        /// <summary>Makes the card of <paramref name="body"/> compact, growing while the offer's reward button is up.</summary>
+        internal static void FitCardToOffer(RectTransform body, BaseRewardSection offer, float compactHeight)
+        {
+            var card = (RectTransform)body.Parent!;
+            card.SizeDelta = new Vector2(card.SizeDelta.X, compactHeight);
+            var fit = card.SceneObject.AddComponent<OfferCardFit>();
+            fit._offer = offer;
+            fit._compactHeight = compactHeight;
+            fit._rewardButtonRoom = RewardButtonRoom;
+        }
 
         /// <summary>A rewarded offer whose "CLAIM" button counts its multiplier down beside its caption.</summary>
         internal static TimerRewardButtonsSection TimerOffer(RectTransform body, string skipTerm, string skipEnglish) =>
@@ -190,6 +205,7 @@ namespace Ormsand.Zuq
             Label(message, "Text", "TryAgain", "Almost! Try again.", 64, UiKit.TitleColor);
             window._rewardButtonsSection = Offer<RewardButtonsSection>(body, "Retry", "RETRY",
                 area => RewardButtonOf<RewardButton>(area, "SkipLevel", "SKIP LEVEL"));
+            FitCardToOffer(body, window._rewardButtonsSection, 720f);
         });
 
         private static CheckBox Switch(RectTransform body, string name, string term, string english, float y)
