@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace drosk;
 
@@ -20,20 +22,33 @@ public sealed class FixedStack<T>
 
     public int Capacity => storage.Length;
 
-    // Inlined into callers that know T, a store into the storage needs no check against the array's
-    // element type.
     public T this[int i]
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get => storage[i];
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        set => storage[i] = value;
+        set => Store(i, value);
     }
+
+    // The storage is exactly a T[] (made here), so a store needs no check of the item against the array's
+    // element type, which an array of a reference type otherwise makes on every store; the index is still
+    // checked against the storage.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Store(int i, T item)
+    {
+        var a = storage;
+        if ((uint)i >= (uint)a.Length)
+            ThrowOutOfRange();
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(a), i) = item;
+    }
+
+    [DoesNotReturn]
+    static void ThrowOutOfRange() => throw new IndexOutOfRangeException();
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T Push(T item)
     {
-        storage[head] = item;
+        Store(head, item);
         ++head;
         return item;
     }

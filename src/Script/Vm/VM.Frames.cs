@@ -96,11 +96,17 @@ public partial class VM
             return_ip = -1;
         }
 
+        // Frames are cleared on return and again as they go back to the pool: the second time finds them
+        // empty, so the walks are skipped then.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Clear()
         {
-            ReleaseAll(locals);
-            ReleaseAll(stack);
-            defers?.Clear();
+            if (locals.head > 0)
+                ReleaseAll(locals);
+            if (stack.head > 0)
+                ReleaseAll(stack);
+            if (defers != null && defers.Count > 0)
+                defers.Clear();
         }
 
         // Releases and forgets every value from the top down; slots are nulled so a later store into a
@@ -120,8 +126,10 @@ public partial class VM
             s.head = 0;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Retain() => RefCount.Retain(ref refs);
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Release()
         {
             if (RefCount.Release(ref refs))
