@@ -139,6 +139,13 @@ public partial class VM
                         re.num = r;
                         re.kind = kind;
                         q = j;
+                        // Straight on to an operator that takes the result (the common "a + b * c").
+                        if (q <= hi)
+                        {
+                            op = code[q];
+                            if (op == (byte)Opcodes.Add || op == (byte)Opcodes.Sub || op == (byte)Opcodes.Mul)
+                                goto case Opcodes.Add;
+                        }
                         continue;
                     }
                     ref var e = ref ns[depth++];
@@ -146,6 +153,8 @@ public partial class VM
                     e.kind = NumKind.Local;
                     e.idx = l;
                     q = n;
+                    if (q <= hi && code[q] == (byte)Opcodes.GetVar)
+                        goto case Opcodes.GetVar;
                     continue;
                 }
                 case Opcodes.Constant:
@@ -190,6 +199,9 @@ public partial class VM
                     ref var e = ref ns[depth - 1];
                     TryBinary(op, e.num, y, out e.num, out e.kind);
                     q += 1;
+                    // An operator whose result goes straight into a local: the store without a dispatch.
+                    if (depth == 1 && q <= hi && code[q] == (byte)Opcodes.SetVar)
+                        goto case Opcodes.SetVar;
                     continue;
                 }
                 case Opcodes.UnaryNeg:
