@@ -92,6 +92,35 @@ public class LevelWindowsTests
         Assert.DoesNotContain(UI.GetVisibleStack(), w => w is WinWindow);
     });
 
+    [Fact]
+    public void A_flip_a_win_and_a_loss_each_play_their_sound() => Run(rig =>
+    {
+        rig.Start();
+        Play(rig);
+        var movement = rig.Level.Character!.Movement!;
+        int flips = 0;
+        movement.Jumped += () => flips++;
+        Assert.False(Sound.IsPlaying(GameSounds.Jump));
+        movement.Jump();
+        Assert.True(Sound.IsPlaying(GameSounds.Jump));
+        // A tap during the flip is dropped, and raises nothing.
+        movement.Jump();
+        Assert.Equal(1, flips);
+        Assert.False(Sound.IsPlaying(GameSounds.Win));
+        rig.Level.Victory();
+        rig.Frames(2);
+        Assert.True(Sound.IsPlaying(GameSounds.Win));
+
+        Skip(Visible<WinWindow>()._rewardButtons!);
+        rig.WaitForLoad();
+        rig.Frames(120);
+        Play(rig);
+        Assert.False(Sound.IsPlaying(GameSounds.Lose));
+        rig.Level.Lose();
+        rig.Frames(2);
+        Assert.True(Sound.IsPlaying(GameSounds.Lose));
+    });
+
     // The card holds what it shows: the message, then the skip button close under it. A reward button that
     // comes up (a network with a video) makes room for itself between them. Nothing overlaps or leaves the card.
     [Theory]

@@ -69,7 +69,11 @@ public sealed class CharacterMovement : Behaviour, ICollisionEnterHandler, IColl
         Character?.View?.AnimationControl?.SetJump(true);
         InJump = true;
         _jumpRoutine = StartRoutine(JumpRoutine());
+        Jumped?.Invoke();
     }
+
+    /// <summary>Raised as a flip starts (a dropped tap raises nothing).</summary>
+    public event Action? Jumped;
 
     public void ApplyEffect(IJumpModifier modifier)
     {

@@ -33,6 +33,11 @@ public sealed class Level : BaseLevel, ILevelOutcome
     protected override void OnInit()
     {
         Character ??= GetComponentInChildren<Character>(true);
+        if (Character?.Movement is { } movement)
+        {
+            movement.Jumped -= PlayJumpSound;
+            movement.Jumped += PlayJumpSound;
+        }
         if (Course is { } course)
         {
             course.Character = Character;
@@ -74,14 +79,18 @@ public sealed class Level : BaseLevel, ILevelOutcome
         _won = true;
         G.Instance?.Session?.AddEarnedCoins(_coinReward);
         LevelScreens.SyncCoins(true);
+        Sound.Play(GameSounds.Win);
         LevelScreens.ShowWin();
     }
 
     protected override void OnLose()
     {
         _won = false;
+        Sound.Play(GameSounds.Lose);
         LevelScreens.ShowLose();
     }
+
+    private static void PlayJumpSound() => Sound.Play(GameSounds.Jump);
 
     protected override void OnEnd()
     {

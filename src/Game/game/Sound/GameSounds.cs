@@ -12,6 +12,12 @@ namespace Ormsand.Zuq
         public const string CoinsCollect = "coins_collect";
         public const string WindowOpen = "window_open";
         public const string WindowClose = "window_close";
+        /// <summary>A soft whoop as the character takes off.</summary>
+        public const string Jump = "jump";
+        /// <summary>A rising arpeggio when a level is won.</summary>
+        public const string Win = "win";
+        /// <summary>A low bonk when a level is lost.</summary>
+        public const string Lose = "lose";
 
         public static SoundPack Pack() => new()
         {
@@ -24,6 +30,9 @@ namespace Ormsand.Zuq
                     new Synth.Note(0f, 0.12f, 420, 840, Waveform.Triangle, 1f, 0.01f)), 0.5f),
                 Clip(WindowClose, Synth.Render(WindowClose,
                     new Synth.Note(0f, 0.12f, 760, 380, Waveform.Triangle, 1f, 0.01f)), 0.5f),
+                Clip(Jump, Synth.Jump(), 0.35f),
+                Clip(Win, Synth.Win(), 0.55f),
+                Clip(Lose, Synth.Lose(), 0.55f),
             ],
         };
 
