@@ -23,7 +23,9 @@ public static class WindowTemplates
         var canvas = root.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.ScreenSpaceCamera;
         var scaler = root.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        // Scaled by the window's height, except on screens narrower than the reference's shape (tall
+        // phones, a narrow window): there by the width, so cards and buttons are never cut at the sides.
+        scaler.ScaleMode = CanvasScaleMode.Expand;
         scaler.ReferenceResolution = new Vector2(1080, 1920);
         scaler.MatchWidthOrHeight = 1f;
 

@@ -42,12 +42,13 @@ public sealed class Canvas : Behaviour
     public Vector2 CanvasToScreen(Vector2 canvas) => canvas * ScaleFactor;
 }
 
-public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize }
+public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize, Expand }
 
 /// <summary>
 /// Sizes a canvas from a reference resolution: with <see cref="CanvasScaleMode.ScaleWithScreenSize"/>
 /// the scale is blended (in log space) between the width ratio and the height ratio by
-/// <see cref="MatchWidthOrHeight"/> (1: by height, the default).
+/// <see cref="MatchWidthOrHeight"/> (1: by height, the default); with <see cref="CanvasScaleMode.Expand"/>
+/// it is the smaller of the two ratios, so the whole reference area stays on screen whatever its shape.
 /// </summary>
 public sealed class CanvasScaler : Behaviour
 {
@@ -60,6 +61,8 @@ public sealed class CanvasScaler : Behaviour
     {
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
             return MathF.Max(1e-3f, ScaleFactor);
+        if (ScaleMode == CanvasScaleMode.Expand)
+            return MathF.Min(MathF.Max(1, width) / ReferenceResolution.X, MathF.Max(1, height) / ReferenceResolution.Y);
         float lw = MathF.Log2(MathF.Max(1, width) / ReferenceResolution.X);
         float lh = MathF.Log2(MathF.Max(1, height) / ReferenceResolution.Y);
         return MathF.Pow(2f, Mathf.LerpUnclamped(lw, lh, Mathf.Clamp01(MatchWidthOrHeight)));

@@ -28,6 +28,20 @@ public class UITests
         return o.AddComponent<T>();
     }
 
+    // Expand keeps the whole reference area on screen: by height on the reference's shape and wider ones,
+    // by width on narrower ones (a tall phone, a narrow window), where scaling by height would cut the sides.
+    [Theory]
+    [InlineData(540, 960, 0.5f)]
+    [InlineData(1200, 960, 0.5f)]
+    [InlineData(400, 900, 400f / 1080f)]
+    [InlineData(1080, 2340, 1f)]
+    public void Expand_scales_by_the_smaller_ratio(int w, int h, float scale)
+    {
+        var scaler = new CanvasScaler { ScaleMode = CanvasScaleMode.Expand };
+        Assert.Equal(scale, scaler.ScaleFor(w, h), 4);
+        Assert.True(1080f * scale <= w + 0.01f && 1920f * scale <= h + 0.01f);
+    }
+
     [Theory]
     [InlineData(1080, 1920, 1f)]
     [InlineData(540, 960, 0.5f)]
