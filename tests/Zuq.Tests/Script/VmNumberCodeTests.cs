@@ -116,6 +116,9 @@ public class VmNumberCodeTests
     // The array's Add method: a number, and a list whose reference the element takes.
     [InlineData("New []float\nSetVar 0\nGetVar 0\nConstant 2.5\nCallMethodNative 0 1\nGetVar 0\nConstant 0\nArrIdx", "float:2.5")]
     [InlineData("New []int\nSetVar 0\nNew [][]int\nSetVar 1\nGetVar 1\nGetVar 0\nCallMethodNative 0 1\nGetVar 1\nGetAttr 3", "int:1")]
+    // A fused operator whose result meets an operator with its other operand already on the stack.
+    [InlineData("DeclVar 0 float\nNew []int\nGetAttr 3\nGetVar 0\nConstant 1\nSub\nAdd", "float:-1")]
+    [InlineData("DeclVar 0 float\nNew []int\nGetAttr 3\nGetVar 0\nGetVar 0\nMul\nSetVar 0", "int:0")]
     // A while loop: the sum of 0 .. 9.
     [InlineData("DeclVar 0 float\nDeclVar 1 float\ntop:\nGetVar 1\nConstant 10\nLT\nJumpZ @done\nGetVar 0\nGetVar 1\nAdd\nSetVar 0\nInc 1\nJump @top\ndone:\nGetVar 0", "float:45")]
     public void SameResultsAsOneStepAtATime(string body, string expected)
