@@ -211,9 +211,13 @@ public static class MarketTemplates
 
     private static SceneObject BuildMarketWindow()
     {
-        var root = WindowTemplates.BuildWindow<MarketUI>("SHOP", new Vector2(1000, 1680), FillMarketWindow);
-        // The panel sits low enough to leave the coin counter above it in view.
-        ((RectTransform)root.Transform.Find("Panel")!).AnchoredPosition = new Vector2(0, -100);
+        var root = WindowTemplates.BuildWindow<MarketUI>("SHOP", new Vector2(1000, 1730), FillMarketWindow);
+        // The panel hangs from the top of the screen just under the coin counter, which stays in view; it covers
+        // the main window's level label and buttons behind it whole, on tall screens as well, instead of leaving them cut.
+        var panel = (RectTransform)root.Transform.Find("Panel")!;
+        panel.AnchorMin = panel.AnchorMax = new Vector2(0.5f, 1f);
+        panel.Pivot = new Vector2(0.5f, 1f);
+        panel.AnchoredPosition = new Vector2(0, -160);
         return Titled(GameWindowTemplates.AddDim(root), "Shop");
     }
 
