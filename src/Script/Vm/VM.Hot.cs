@@ -73,11 +73,14 @@ public partial class VM
                 {
                     // "local op operand" with nothing more for a number run after it (a call, a return, a
                     // JumpZ on a comparison) is done right here: no run to set up.
+                    // Only a number local can start either; anything else is pushed at once.
+                    if (pc + 1 >= code.Length || code[pc + 1] >= locals.storage.Length || !IsPlainNumber(locals.storage[code[pc + 1]]))
+                        goto case Opcodes.GetFuncFromVar;
                     int n = pc + 2;
                     if (n <= max && n + 1 < code.Length && stack.head + 2 <= stack.storage.Length)
                     {
                         var v = locals.storage[code[pc + 1]];
-                        if (IsPlainNumber(v) && TryOperand(code, n, locals.storage, frame.constants, out double y, out int n2)
+                        if (TryOperand(code, n, locals.storage, frame.constants, out double y, out int n2)
                             && n2 <= max && n2 < code.Length && TryBinary(code[n2], v!._num, y, out double r, out var kind))
                         {
                             int j = n2 + 1;
