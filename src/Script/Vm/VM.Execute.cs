@@ -664,7 +664,21 @@ public partial class VM
             dst.Push(src.Pop());
         dst.Push(Val.NewFlt(this, args_bits));
         new_frame.return_ip = ip;
-        ctx_frames.Push(new FrameContext { frame = new_frame, is_call = true, ex_scope = new_frame, min_ip = -1, max_ip = MAX_IP });
+        // A recursion's frames come back from the pool for the same depth: a context slot that already
+        // names the frame is not written again.
+        int h = ctx_frames.head;
+        var cs = ctx_frames.storage;
+        if ((uint)h >= (uint)cs.Length)
+            throw new IndexOutOfRangeException();
+        ref var slot = ref cs[h];
+        if (!ReferenceEquals(slot.frame, new_frame))
+            slot.frame = new_frame;
+        if (!ReferenceEquals(slot.ex_scope, new_frame))
+            slot.ex_scope = new_frame;
+        slot.is_call = true;
+        slot.min_ip = -1;
+        slot.max_ip = MAX_IP;
+        ctx_frames.head = h + 1;
         ip = new_frame.start_ip - 1;
     }
 

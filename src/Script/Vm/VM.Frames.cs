@@ -91,7 +91,8 @@ public partial class VM
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         void SetOrigin(Frame? origin, int start_ip)
         {
-            this.origin = origin;
+            if (!ReferenceEquals(this.origin, origin))
+                this.origin = origin;
             this.start_ip = start_ip;
             return_ip = -1;
         }

@@ -29,7 +29,11 @@ public partial class VM
             var a = items;
             if ((uint)count < (uint)a.Length)
             {
-                a[count].item = item;
+                // Taking leaves the slot as it was, so an object given back in the order it was taken finds
+                // itself there already, and the store (with its write barrier) is spared.
+                ref var slot = ref a[count].item;
+                if (!ReferenceEquals(slot, item))
+                    slot = item;
                 ++count;
                 return;
             }
