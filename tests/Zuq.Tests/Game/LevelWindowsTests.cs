@@ -93,10 +93,21 @@ public class LevelWindowsTests
     });
 
     [Fact]
-    public void A_flip_a_win_and_a_loss_each_play_their_sound() => Run(rig =>
+    public void A_button_click_a_flip_a_win_and_a_loss_each_play_their_sound() => Run(rig =>
     {
         rig.Start();
-        Play(rig);
+        rig.Frames(2);
+        // The play button pressed through the screen, as a player would.
+        var input = ((Zuq.Engine.Headless.HeadlessBackend)rig.Host.Backend).Input;
+        var play = (RectTransform)Visible<MainWindow>()._playButton!.Transform;
+        input.MousePosition = UI.Canvas.CanvasToScreen(play.CanvasRect.Center);
+        Assert.False(Sound.IsPlaying(GameSounds.Click));
+        input.SetMouseButton(0, true);
+        rig.Frames(1);
+        Assert.True(Sound.IsPlaying(GameSounds.Click));
+        input.SetMouseButton(0, false);
+        rig.Frames(2);
+        Assert.True(rig.Level.IsStarted);
         var movement = rig.Level.Character!.Movement!;
         int flips = 0;
         movement.Jumped += () => flips++;

@@ -18,6 +18,8 @@ namespace Ormsand.Zuq
         public const string Win = "win";
         /// <summary>A low bonk when a level is lost.</summary>
         public const string Lose = "lose";
+        /// <summary>A short click on a button.</summary>
+        public const string Click = "click";
 
         public static SoundPack Pack() => new()
         {
@@ -33,6 +35,7 @@ namespace Ormsand.Zuq
                 Clip(Jump, Synth.Jump(), 0.35f),
                 Clip(Win, Synth.Win(), 0.55f),
                 Clip(Lose, Synth.Lose(), 0.55f),
+                Clip(Click, Synth.Click(), 0.4f),
             ],
         };
 

@@ -22,6 +22,7 @@ public static class GameContent
         HudTemplates.Register(store);
         TimeRewardTemplates.Register(store);
         ChestTemplates.Register(store);
+        ClickSound.AddToTemplates(store);
         foreach (var name in LevelBuilder.RegisterFolder(store, levelsFolder ?? LevelBuilder.DefaultFolder))
         {
             var template = store.Load<SceneObject>($"{LevelBuilder.Folder}/{name}")!;
