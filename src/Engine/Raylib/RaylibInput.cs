@@ -40,6 +40,12 @@ internal sealed class RaylibInput : IInputSource
         into.Keys.Clear();
         foreach (var (ours, theirs) in s_keys)
             if (IsKeyDown(theirs)) into.Keys.Add(ours);
+        // A key pressed and released again since the last poll is no longer down, but its press waits in
+        // Raylib's queue: it counts as held for this frame and released on the next, so a quick tap during a
+        // slow frame is not lost.
+        for (int pressed = GetKeyPressed(); pressed != 0; pressed = GetKeyPressed())
+            foreach (var (ours, theirs) in s_keys)
+                if ((int)theirs == pressed) into.Keys.Add(ours);
     }
 }
 
