@@ -20,7 +20,6 @@ public partial class VM
     Drox Run(ref int ip, FixedStack<FrameContext> ctx_frames, ref ICoroutine? coroutine, int waterline, bool once)
     {
         int pc = ip;
-        int nr;
         bool in_hot = false;
         try
         {
@@ -61,15 +60,12 @@ public partial class VM
                         if ((uint)(pc - min) > (uint)(max - min))
                             break;
                     }
+                    // The in-frame instructions come here one step at a time (ExecuteOnce) or when the
+                    // in-frame loop left one of them to this loop; their fused forms live there.
                     byte op = code[pc];
                     switch ((Opcodes)op)
                     {
                         case Opcodes.Constant:
-                            if (!once && NumRunPays(code, pc + 4, locals.storage) && (nr = RunNumeric(code, pc, min, max, frame)) != NOT_RUN)
-                                {
-                                    pc = nr;
-                                    break;
-                                }
                             stack.Push(frame.constants![(code[++pc] | code[++pc] << 8 | code[++pc] << 16)].ToVal(this));
                             break;
                         case Opcodes.Sub:
@@ -77,11 +73,6 @@ public partial class VM
                             var b = stack.Pop();
                             var a = stack.Pop();
                             double x = a._num - b._num;
-                            if (!once && (nr = TryStoreFlt(code, pc, max, locals, a, b, x)) >= 0)
-                                {
-                                    pc = nr;
-                                    break;
-                                }
                             stack.Push(FltResult(a, b, x));
                             break;
                         }
@@ -90,11 +81,6 @@ public partial class VM
                             var b = stack.Pop();
                             var a = stack.Pop();
                             double x = a._num * b._num;
-                            if (!once && (nr = TryStoreFlt(code, pc, max, locals, a, b, x)) >= 0)
-                                {
-                                    pc = nr;
-                                    break;
-                                }
                             stack.Push(FltResult(a, b, x));
                             break;
                         }
@@ -103,11 +89,6 @@ public partial class VM
                             var b = stack.Pop();
                             var a = stack.Pop();
                             bool t = a._num < b._num;
-                            if (!once && (nr = TryFuseJumpZ(code, pc, max, t, a, b)) >= 0)
-                                {
-                                    pc = nr;
-                                    break;
-                                }
                             stack.Push(BoolResult(a, b, t));
                             break;
                         }
@@ -116,11 +97,6 @@ public partial class VM
                             var b = stack.Pop();
                             var a = stack.Pop();
                             bool t = a._num > b._num;
-                            if (!once && (nr = TryFuseJumpZ(code, pc, max, t, a, b)) >= 0)
-                                {
-                                    pc = nr;
-                                    break;
-                                }
                             stack.Push(BoolResult(a, b, t));
                             break;
                         }
@@ -128,11 +104,6 @@ public partial class VM
                         {
                             var b = stack.Pop();
                             var a = stack.Pop();
-                            if (!once && !ReferenceEquals(b.type, Types.String) && (nr = TryStoreFlt(code, pc, max, locals, a, b, a._num + b._num)) >= 0)
-                                {
-                                    pc = nr;
-                                    break;
-                                }
                             stack.Push(AddResult(a, b));
                             break;
                         }
@@ -163,12 +134,6 @@ public partial class VM
                             break;
                         }
                         case Opcodes.GetVar:
-                            if (!once && NumRunPays(code, pc + 2, locals.storage) && (nr = RunNumeric(code, pc, min, max, frame)) != NOT_RUN)
-                                {
-                                    pc = nr;
-                                    break;
-                                }
-                            goto case Opcodes.GetFuncFromVar;
                         case Opcodes.GetFuncFromVar:
                         {
                             var v = locals.storage[code[++pc]];
