@@ -72,16 +72,14 @@ public partial class VM
                         {
                             var b = stack.Pop();
                             var a = stack.Pop();
-                            double x = a._num - b._num;
-                            stack.Push(FltResult(a, b, x));
+                            stack.Push(FltResult(a, b, a._num - b._num));
                             break;
                         }
                         case Opcodes.Mul:
                         {
                             var b = stack.Pop();
                             var a = stack.Pop();
-                            double x = a._num * b._num;
-                            stack.Push(FltResult(a, b, x));
+                            stack.Push(FltResult(a, b, a._num * b._num));
                             break;
                         }
                         case Opcodes.LT:
@@ -305,18 +303,6 @@ public partial class VM
                                     ? (InterfaceSymbol)frame.constants![(code[++pc] | code[++pc] << 8 | code[++pc] << 16)].itype.Get()! : null;
                                 bits = (uint)(code[++pc] | code[++pc] << 8 | code[++pc] << 16 | code[++pc] << 24);
                                 var recv = stack.storage[stack.head - 1 - (int)(bits & FuncArgsInfo.ARGS_NUM_MASK)];
-                                if (mi == 0 && op == (byte)Opcodes.CallMethodNative && (bits & FuncArgsInfo.ARGS_NUM_MASK) == 1
-                                    && recv.type is GenericArrayTypeSymbol ga && recv._obj is ValList vl
-                                    && ReferenceEquals(ga.members[0], ga.own_add) && ReferenceEquals(ga.own_add.cb, ga.own_add_cb))
-                                {
-                                    // The value-list array's Add, as its native does it.
-                                    var o = stack.Pop();
-                                    stack.Pop();
-                                    vl.Add(o);
-                                    o.Release();
-                                    recv.Release();
-                                    break;
-                                }
                                 native = (FuncSymbolNative)FindMethod((Opcodes)op, (ClassSymbol)recv.type!, mi, iface);
                             }
                             var st = Drox.SUCCESS;
@@ -468,23 +454,6 @@ public partial class VM
                             locals.storage[code[++pc]]._num -= 1.0;
                             break;
                         case Opcodes.ArrIdx:
-                        {
-                            var arr = stack.storage[stack.head - 2];
-                            if (arr.type is GenericArrayTypeSymbol ga && arr._obj is ValList vl && ReferenceEquals(ga.FuncArrIdx.cb, ga.own_arr_idx))
-                            {
-                                // The value-list array's element read, as its native does it.
-                                var iv = stack.Pop();
-                                iv.Release();
-                                int idx = (int)iv._num;
-                                stack.Pop();
-                                var e = vl[idx];
-                                e.Retain();
-                                stack.Push(e);
-                                arr.Release();
-                                break;
-                            }
-                            goto case Opcodes.ArrIdxW;
-                        }
                         case Opcodes.ArrIdxW:
                         {
                             var at = (ArrayTypeSymbol)stack.storage[stack.head - 2].type!;
@@ -722,14 +691,6 @@ public partial class VM
         var stack = frm.stack;
         var obj = stack.Pop();
         var fld = FieldOf(obj, idx);
-        if (ReferenceEquals(fld, (obj.type as GenericArrayTypeSymbol)?.own_count) && obj._obj is ValList vl
-            && ReferenceEquals(fld.getter, ((GenericArrayTypeSymbol)obj.type!).own_count_getter))
-        {
-            // A value-list array's Count, as its getter gives it.
-            stack.Push(Val.NewNum(this, vl.Count));
-            obj.Release();
-            return;
-        }
         var res = Val.New(this);
         fld.getter!(frm, obj, ref res, fld);
         res.RefMod(RefOp.USR_INC);
@@ -807,8 +768,8 @@ public partial class VM
     // An operator whose float result a SetVar in the same context stores at once: the local's value object
     // takes the number in place, as SetVar's copy would, and the operands go; no result value is made. A
     // local holding a counted payload (or none at all) takes the plain path, which moves or makes it.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     // Gives the ip of the SetVar's last byte, or -1 when the plain path is to run.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int TryStoreFlt(byte[] code, int pc, int max, FixedStack<Val> locals, Val a, Val b, double x)
     {
         int next = pc + 1;
@@ -831,8 +792,8 @@ public partial class VM
 
     // A comparison followed by JumpZ in the same context is one step of the loop's: the test result goes
     // straight into the jump instead of through a value that JumpZ would pop and release at once.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     // Gives the ip of the JumpZ's last byte, moved by its offset when it jumps, or -1 when no JumpZ follows.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int TryFuseJumpZ(byte[] code, int pc, int max, bool t, Val a, Val b)
     {
         int next = pc + 1;
