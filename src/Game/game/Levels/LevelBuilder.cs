@@ -81,6 +81,7 @@ public static class LevelBuilder
             var item = o.AddComponent<ShoesItem>();
             item._shoes = new Shoes(shoeTemplate.left, shoeTemplate.right);
             item._deltaScale = s.Step;
+            if (s.Once) o.AddComponent<InteractDestroyable>();
             o.AddComponent<Spin>();
         }
         i = 0;
@@ -102,6 +103,9 @@ public static class LevelBuilder
             var m = o.AddComponent<ParametersAppender>();
             m._parameters = new JumpParameters(add.X, add.Y, add.Z);
             m._permanent = j.Permanent;
+            // Added after the change, so a spring's jump already uses the changed parameters.
+            if (j.Forced) o.AddComponent<JumpInteractable>();
+            if (j.Once) o.AddComponent<InteractDestroyable>();
         }
 
         var props = new SceneObject("Props", root.Transform);

@@ -42,6 +42,8 @@ public sealed class LevelFile
         public float[] Pos { get; set; } = [];
         public int Id { get; set; } = 1;
         public float Step { get; set; } = 0.5f;
+        /// <summary>The pickup vanishes once taken instead of staying for another touch.</summary>
+        public bool Once { get; set; }
     }
 
     public sealed class JumpDef
@@ -52,6 +54,10 @@ public sealed class LevelFile
         public bool Permanent { get; set; }
         /// <summary>A pad the character lands on (solid) rather than a pickup it passes through.</summary>
         public bool Pad { get; set; }
+        /// <summary>The touch also starts a jump at once (a spring): the player gets no say in when.</summary>
+        public bool Forced { get; set; }
+        /// <summary>The pickup vanishes once taken instead of staying for another touch.</summary>
+        public bool Once { get; set; }
     }
 
     public sealed class ChairDef
