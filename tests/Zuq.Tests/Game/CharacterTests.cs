@@ -14,7 +14,7 @@ public sealed class CharacterTests
     private static readonly float[] Jump = [1.6f, 0.62f, 3.2f];
 
     /// <summary>A start platform and a long runway after a gap, so any jump lands on something flat.</summary>
-    private static LevelFile Course(Action<LevelFile>? edit = null)
+    internal static LevelFile Course(Action<LevelFile>? edit = null)
     {
         var f = new LevelFile
         {

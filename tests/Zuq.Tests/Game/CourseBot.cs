@@ -146,11 +146,16 @@ public sealed class CourseBotTests
         Assert.Empty(rig.Errors);
     }
 
-    [Fact]
-    public void Hasty_bot_loses_the_first_level()
+    /// <summary>Tapping the moment it lands jumps from short of the resting place: the first gap, a spring's island
+    /// and the last course's tight landings all punish it.</summary>
+    [Theory]
+    [InlineData("Level_001")]
+    [InlineData("Level_006")]
+    [InlineData("Level_012")]
+    public void Hasty_bot_loses(string level)
     {
         using var rig = new CourseRig();
-        rig.Load("Level_001");
+        rig.Load(level);
         Assert.Equal(CourseResult.Lose, rig.PlayHastily());
     }
 }
