@@ -93,7 +93,7 @@ def course(n):
         rest = land + SLIDE_ON if kind == "spring" else launch_z + params[2] + SLIDE
         # The landing point lies FRONT past the front edge: rests after springs and boosts wander by a few
         # tenths, and the platform reaching back further is safe, the flip being above its top there.
-        z0 = land - FRONT
+        z0 = land - (FRONT if i > 1 else 0.35)   # nothing has pushed the first flip off its line
         if kind == "spring":
             z1 = land + 1.45           # a spring's island only has to hold the pad
         else:
@@ -131,9 +131,9 @@ def course(n):
     coins.append({"pos": [0, round(launch_y + params[0] - 0.4, 2), round(launch_z + params[2] / 2 - 0.25, 2)]})
     fz0 = land - 0.9
     row.append({"z0": fz0})
-    for a, b in zip(row[1:-1], row[2:]):
+    for a, b in zip(row[:-1], row[1:]):
         a["z1"] = max(min(a["z1"], b["z0"] - 0.5), a["rest"] + 0.8)
-    plats.append({"pos": [0, -0.5, 0.5], "size": [3, 1, 4]})
+    plats.append({"pos": [0, -0.5, round((row[0]["z0"] + row[0]["z1"]) / 2, 2)], "size": [3, 1, round(row[0]["z1"] - row[0]["z0"], 2)]})
     for p in row[1:-1]:
         plats.append({"pos": [0, round(p["top"] - 0.5, 2), round((p["z0"] + p["z1"]) / 2, 2)],
                       "size": [3, 1, round(p["z1"] - p["z0"], 2)], "deathFree": p["deathFree"]})
