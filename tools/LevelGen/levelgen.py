@@ -28,6 +28,7 @@ PEAK_RISE = 1.2
 SLIDE = REST_STEP - DIST   # how far the character slides on after a flip that lands level
 FRONT = 0.8
 SLIDE_ON = 0.15           # a spring's flip starts this far past the point where it touched down
+CHAIR_SEAT = 0.5           # a chair's seat stands this much above its platform
 PAD_HEIGHT = 0.2           # a pad stands this much above the platform it sits on
 # What the boost pads add to the next flip (height, time, distance).
 TALL = [1.0, 0.12, 0.4]    # for a step up beyond the plain flip's reach
@@ -112,6 +113,7 @@ def course(n):
             else:
                 pad["forced"] = True
             jumps.append(pad)
+        came_from = (launch_z, launch_y, params)
         params = list(JUMP)
         if kind == "tall":
             params = [a + b for a, b in zip(JUMP, TALL)]
@@ -123,7 +125,14 @@ def course(n):
         if n >= 6 and i == 6 and not kind:
             shoes.append({"pos": [0, round(top + 0.6, 2), round(z0 + 0.8, 2)], "id": 1, "step": 0.5, "once": True})
         if n >= 4 and i == count - 2:
-            chairs.append({"pos": [1.0, top, round(z1 - 0.6, 2)], "normal": [0, 1, 0]})
+            if n >= 8 and not kind:
+                # On the path: the flip comes down on the seat, and the character slides off its front.
+                cz, cy, cp = came_from
+                seat = cz + reach(top + CHAIR_SEAT - cy, cp[0], cp[2])
+                chairs.append({"pos": [0, top, round(seat + 0.05, 2)], "normal": [0, 1, 0]})
+                row[-1]["z0"] = min(row[-1]["z0"], seat - 0.6)
+            else:
+                chairs.append({"pos": [1.0, top, round(z1 - 0.6, 2)], "normal": [0, 1, 0]})
         if n >= 5 and i == 3:
             blocks.append({"pos": [-1.0, round(top + 0.3, 2), round(z1 - 0.5, 2)], "size": [0.6, 0.6, 0.6],
                            "force": [0, 0, 0] if n % 2 else [0, 1, 2]})
