@@ -99,7 +99,8 @@ def course(n):
             z1 = land + 1.45           # a spring's island only has to hold the pad
         else:
             z1 = max(z0 + length, rest + 1.0)
-        death_free = (n >= 3 and i % 4 == 2 and not kind)
+        # The face of a tall step forgives a flip that clips it; so does every fourth platform.
+        death_free = prev == "tall" or (n >= 3 and i % 4 == 2 and not kind)
         row.append({"top": top, "z0": z0, "z1": z1, "rest": rest, "deathFree": death_free})
         coins.append({"pos": [0, round(launch_y + params[0] - 0.4, 2),
                               round(launch_z + params[2] / 2 - 0.25, 2)]})
