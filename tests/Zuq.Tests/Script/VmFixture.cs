@@ -1,3 +1,4 @@
+using System.Globalization;
 using drosk;
 using DroskAsm;
 
@@ -32,6 +33,10 @@ public sealed class AsmLoader : IModuleLoader
 
 public static class Vms
 {
+    /// <summary>A value as "type:value", the form the VM tests compare results in.</summary>
+    public static string Show(Val v) =>
+        (v.type?.GetName() ?? "?") + ":" + (ReferenceEquals(v.type, Types.String) ? v.str : v.num.ToString(CultureInfo.InvariantCulture));
+
     public static VM Make(params string[] sources) => Make(new Types(), sources);
 
     public static VM Make(Types types, params string[] sources)

@@ -12,10 +12,7 @@ public class VmNumberCodeTests
 {
     sealed record Outcome(string shown, int live_vals, string? error, int ip);
 
-    static string Show(Val v) =>
-        (v.type?.GetName() ?? "?") + ":" + (ReferenceEquals(v.type, Types.String)
-            ? v.str
-            : v.num.ToString(CultureInfo.InvariantCulture));
+    static string Show(Val v) => Vms.Show(v);
 
     static VM Make(string body) => Vms.Module("func main() any locals 4\n  InitFrame 4\n" + body + "\n  ReturnVal 1\nend\n");
 

@@ -31,8 +31,7 @@ rec:
 end
 """;
 
-    static string Show(Val v) =>
-        (v.type?.GetName() ?? "?") + ":" + (ReferenceEquals(v.type, Types.String) ? v.str : v.num.ToString(CultureInfo.InvariantCulture));
+    static string Show(Val v) => Vms.Show(v);
 
     static Val RunMain(string code, Types? types = null)
     {
