@@ -98,14 +98,10 @@ public class CoinLootTests
     private static void Run(Action<GameRig> test)
     {
         var rig = new GameRig();
-        try
+        using (rig)
         {
-            using (rig)
-            {
-                test(rig);
-                Assert.Empty(rig.Errors);
-            }
+            test(rig);
+            Assert.Empty(rig.Errors);
         }
-        finally { GameRig.DeleteDir(rig.DataDir); }
     }
 }

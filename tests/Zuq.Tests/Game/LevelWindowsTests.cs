@@ -50,16 +50,12 @@ public class LevelWindowsTests
     private static void Run(Action<GameRig> test)
     {
         var rig = new GameRig();
-        try
+        using (rig)
         {
-            using (rig)
-            {
-                test(rig);
-                Assert.Empty(rig.Errors);
-                Assert.Empty(rig.ErrorLines);
-            }
+            test(rig);
+            Assert.Empty(rig.Errors);
+            Assert.Empty(rig.ErrorLines);
         }
-        finally { GameRig.DeleteDir(rig.DataDir); }
     }
 
     [Fact]

@@ -15,19 +15,15 @@ public class SmallWindowsTests
     private static void Run(Action<GameRig> test)
     {
         var rig = new GameRig();
-        try
+        using (rig)
         {
-            using (rig)
-            {
-                rig.Start();
-                // In play, as a caller would show them: the main window no longer covers the screen.
-                UI.GetOrCreate<MainWindow>()!.Play();
-                rig.Frames(2);
-                test(rig);
-                Assert.Empty(rig.Errors);
-            }
+            rig.Start();
+            // In play, as a caller would show them: the main window no longer covers the screen.
+            UI.GetOrCreate<MainWindow>()!.Play();
+            rig.Frames(2);
+            test(rig);
+            Assert.Empty(rig.Errors);
         }
-        finally { GameRig.DeleteDir(rig.DataDir); }
     }
 
     private static ScriptedInput Input(GameRig rig) => ((HeadlessBackend)rig.Host.Backend).Input;

@@ -13,12 +13,8 @@ public sealed class ItemPreviewTests
     private static void InRig(Action<GameRig> body)
     {
         using var rig = new GameRig();
-        try
-        {
-            rig.Start();
-            body(rig);
-        }
-        finally { GameRig.DeleteDir(rig.DataDir); }
+        rig.Start();
+        body(rig);
     }
 
     [Fact]

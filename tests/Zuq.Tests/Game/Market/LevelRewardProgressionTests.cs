@@ -12,12 +12,8 @@ public sealed class LevelRewardProgressionTests
     private static void InRig(Action<ConfLevelItemRewards> body)
     {
         using var rig = new GameRig();
-        try
-        {
-            rig.Start();
-            body(G.Instance!.Configs!.Get<ConfLevelItemRewards>(MarketModelTests.RewardId));
-        }
-        finally { GameRig.DeleteDir(rig.DataDir); }
+        rig.Start();
+        body(G.Instance!.Configs!.Get<ConfLevelItemRewards>(MarketModelTests.RewardId));
     }
 
     private static IEnumerable<uint> Ids(ConfLevelItemRewards all) => all.items.Select(i => i.item.itemAmount.protoId);

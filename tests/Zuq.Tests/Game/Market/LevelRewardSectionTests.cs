@@ -19,34 +19,30 @@ public sealed class LevelRewardSectionTests
     public void AWinAdvancesTheBarAndAFullBarOffersTheItem(float start, bool full)
     {
         using var rig = new GameRig();
-        try
-        {
-            rig.Start();
-            var all = G.Instance!.Configs!.Get<ConfLevelItemRewards>(MarketModelTests.RewardId);
-            all.minProgressPerLevel = 20;
-            all.maxProgressPerLevel = 40;
-            uint id = all.items[0].item.itemAmount.protoId;
-            Save.Progress.LevelReward.ChangeItemWithProgress(id, start);
-            var section = new SceneObject("LevelReward").AddComponent<LevelRewardSection>();
-            section.Init(MarketModelTests.RewardId);
-            Assert.True(section.HasReward());
-            section.ChangeProgress(true);
-            Assert.Equal(full, section.IsWorking);
-            Assert.InRange(Save.Progress.LevelReward.Progress, start + (full ? 10 : 20), full ? 100 : start + 40);
-            var window = UI.GetOrCreate<ItemRewardWindow>()!;
-            Assert.Equal(full, window.IsVisible());
-            if (!full) return;
+        rig.Start();
+        var all = G.Instance!.Configs!.Get<ConfLevelItemRewards>(MarketModelTests.RewardId);
+        all.minProgressPerLevel = 20;
+        all.maxProgressPerLevel = 40;
+        uint id = all.items[0].item.itemAmount.protoId;
+        Save.Progress.LevelReward.ChangeItemWithProgress(id, start);
+        var section = new SceneObject("LevelReward").AddComponent<LevelRewardSection>();
+        section.Init(MarketModelTests.RewardId);
+        Assert.True(section.HasReward());
+        section.ChangeProgress(true);
+        Assert.Equal(full, section.IsWorking);
+        Assert.InRange(Save.Progress.LevelReward.Progress, start + (full ? 10 : 20), full ? 100 : start + 40);
+        var window = UI.GetOrCreate<ItemRewardWindow>()!;
+        Assert.Equal(full, window.IsVisible());
+        if (!full) return;
 
-            window.OnPlayerNeedReward();
-            rig.Frames(60);
-            Assert.False(section.IsWorking);
-            Assert.True(Save.Inventory.IsPurchasedItem(id));
-            Assert.NotEqual(id, Save.Progress.LevelReward.ItemId);
-            Assert.Equal(0f, Save.Progress.LevelReward.Progress);
-            Assert.True(window.IsClosed);
-            Assert.Empty(rig.Errors);
-        }
-        finally { GameRig.DeleteDir(rig.DataDir); }
+        window.OnPlayerNeedReward();
+        rig.Frames(60);
+        Assert.False(section.IsWorking);
+        Assert.True(Save.Inventory.IsPurchasedItem(id));
+        Assert.NotEqual(id, Save.Progress.LevelReward.ItemId);
+        Assert.Equal(0f, Save.Progress.LevelReward.Progress);
+        Assert.True(window.IsClosed);
+        Assert.Empty(rig.Errors);
     }
 
     private static T Visible<T>() where T : Window =>
@@ -132,21 +128,17 @@ public sealed class LevelRewardSectionTests
     public void WithTheSwitchOffAWinKeepsAnItemButShowsNoBar()
     {
         using var rig = new GameRig();
-        try
-        {
-            rig.Start();
-            Assert.False(Save.Progress.LevelReward.HaveItem && Save.Progress.LevelReward.ItemId != 0);
-            Win(rig);
-            var win = Visible<WinWindow>();
-            Assert.False(win._levelReward!.SceneObject.ActiveSelf);
-            Assert.True(win._rewardButtons!.SceneObject.ActiveSelf);
-            // A fresh save draws the reward item at its first win, at 0, and the bar does not move.
-            Assert.NotEqual(0u, Save.Progress.LevelReward.ItemId);
-            Assert.Equal(0f, Save.Progress.LevelReward.Progress);
-            rig.Frames(150);
-            Assert.DoesNotContain(UI.GetVisibleStack(), w => w is ItemRewardWindow);
-            Assert.Empty(rig.Errors);
-        }
-        finally { GameRig.DeleteDir(rig.DataDir); }
+        rig.Start();
+        Assert.False(Save.Progress.LevelReward.HaveItem && Save.Progress.LevelReward.ItemId != 0);
+        Win(rig);
+        var win = Visible<WinWindow>();
+        Assert.False(win._levelReward!.SceneObject.ActiveSelf);
+        Assert.True(win._rewardButtons!.SceneObject.ActiveSelf);
+        // A fresh save draws the reward item at its first win, at 0, and the bar does not move.
+        Assert.NotEqual(0u, Save.Progress.LevelReward.ItemId);
+        Assert.Equal(0f, Save.Progress.LevelReward.Progress);
+        rig.Frames(150);
+        Assert.DoesNotContain(UI.GetVisibleStack(), w => w is ItemRewardWindow);
+        Assert.Empty(rig.Errors);
     }
 }

@@ -17,18 +17,14 @@ public sealed class MarketWindowTests
     private static void InMarket(Action<GameRig, MarketUI> body)
     {
         using var rig = new GameRig();
-        try
-        {
-            rig.Start();
-            // The main window's market button.
-            MainWindow.OpenMarket();
-            var window = UI.GetOrCreate<MarketUI>()!;
-            Assert.True(window.IsVisible());
-            rig.Frames(1);
-            body(rig, window);
-            Assert.Empty(rig.Errors);
-        }
-        finally { GameRig.DeleteDir(rig.DataDir); }
+        rig.Start();
+        // The main window's market button.
+        MainWindow.OpenMarket();
+        var window = UI.GetOrCreate<MarketUI>()!;
+        Assert.True(window.IsVisible());
+        rig.Frames(1);
+        body(rig, window);
+        Assert.Empty(rig.Errors);
     }
 
     private static ShopItemUI Slot(BaseMarketSectionUI section, uint id) => section.Items.Single(s => s.ItemConf!.itemAmount.protoId == id);

@@ -98,18 +98,14 @@ public sealed class StartUpFailureTests
     public void WithoutTheLoaderSceneTheGameStartsWithTheNullLoaderAndUnloadsNothing()
     {
         using var rig = new GameRig();
-        try
-        {
-            Zuq.App.GameScenes.Register(rig.Host);
-            rig.Host.Scenes.Load(Zuq.App.GameScenes.Game);
-            rig.Frames(3);
-            Assert.True(G.Instance!.IsStarted);
-            Assert.Null(Singleton<Loader>.Instance);
-            Assert.Equal("Level 1", rig.Level.SceneObject.Name);
-            Assert.Equal(1, SceneManager.SceneCount);
-            Assert.Empty(rig.Errors);
-        }
-        finally { GameRig.DeleteDir(rig.DataDir); }
+        Zuq.App.GameScenes.Register(rig.Host);
+        rig.Host.Scenes.Load(Zuq.App.GameScenes.Game);
+        rig.Frames(3);
+        Assert.True(G.Instance!.IsStarted);
+        Assert.Null(Singleton<Loader>.Instance);
+        Assert.Equal("Level 1", rig.Level.SceneObject.Name);
+        Assert.Equal(1, SceneManager.SceneCount);
+        Assert.Empty(rig.Errors);
     }
 
     [Fact]
@@ -146,20 +142,16 @@ public sealed class StartUpFailureTests
     public void StartUpWaitsUntilTheGameSceneIsTheActiveScene()
     {
         using var rig = new GameRig();
-        try
-        {
-            Zuq.App.GameScenes.Register(rig.Host);
-            rig.Host.Scenes.Register("other", _ => { });
-            rig.Host.Scenes.Load("other");
-            rig.Host.Scenes.Load(Zuq.App.GameScenes.Game, LoadSceneMode.Additive);
-            rig.Frames(3);
-            Assert.False(G.Instance!.IsStarted);
-            SceneManager.SetActiveScene(SceneManager.GetSceneByName("game")!);
-            rig.Frames(2);
-            Assert.True(G.Instance.IsStarted);
-            Assert.Empty(rig.Errors);
-        }
-        finally { GameRig.DeleteDir(rig.DataDir); }
+        Zuq.App.GameScenes.Register(rig.Host);
+        rig.Host.Scenes.Register("other", _ => { });
+        rig.Host.Scenes.Load("other");
+        rig.Host.Scenes.Load(Zuq.App.GameScenes.Game, LoadSceneMode.Additive);
+        rig.Frames(3);
+        Assert.False(G.Instance!.IsStarted);
+        SceneManager.SetActiveScene(SceneManager.GetSceneByName("game")!);
+        rig.Frames(2);
+        Assert.True(G.Instance.IsStarted);
+        Assert.Empty(rig.Errors);
     }
 
     [Theory]
@@ -168,20 +160,16 @@ public sealed class StartUpFailureTests
     public void TheShoesTestDecidesWhetherTheCoursesShoePickupsShow(bool on)
     {
         using var rig = new GameRig();
-        try
-        {
-            rig.Start();
-            AB.Get<ShoesAB>().Value = on;
-            // Level 2 has a shoe pickup: win level 1 and build it.
-            rig.Session.LaunchLevel();
-            rig.Level.Victory();
-            rig.Session.BuildLevel();
-            rig.WaitForLoad();
-            Assert.Equal("Level 2", rig.Level.SceneObject.Name);
-            var pickups = rig.Level.GetComponentsInChildren<global::Game.Loot.ShoesItem>(true);
-            Assert.NotEmpty(pickups);
-            Assert.All(pickups, p => Assert.Equal(on, p.SceneObject.ActiveSelf));
-        }
-        finally { GameRig.DeleteDir(rig.DataDir); }
+        rig.Start();
+        AB.Get<ShoesAB>().Value = on;
+        // Level 2 has a shoe pickup: win level 1 and build it.
+        rig.Session.LaunchLevel();
+        rig.Level.Victory();
+        rig.Session.BuildLevel();
+        rig.WaitForLoad();
+        Assert.Equal("Level 2", rig.Level.SceneObject.Name);
+        var pickups = rig.Level.GetComponentsInChildren<global::Game.Loot.ShoesItem>(true);
+        Assert.NotEmpty(pickups);
+        Assert.All(pickups, p => Assert.Equal(on, p.SceneObject.ActiveSelf));
     }
 }

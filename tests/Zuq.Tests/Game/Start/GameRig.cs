@@ -125,22 +125,15 @@ internal sealed class GameRig : IDisposable
     }
 
     /// <summary>
-    /// Runs <paramref name="test"/> on a fresh rig and checks that nothing failed or logged an error; the
-    /// data folder goes afterwards unless the caller gave one (to start again over the same save).
+    /// Runs <paramref name="test"/> on a fresh rig and checks that nothing failed or logged an error; a
+    /// data folder the caller gave (to start again over the same save) stays, the rig's own goes with it.
     /// </summary>
     public static void Run(Action<GameRig> test, string? dataDir = null)
     {
-        var rig = new GameRig(dataDir);
-        try
-        {
-            using (rig)
-            {
-                test(rig);
-                Assert.Empty(rig.Errors);
-                Assert.Empty(rig.ErrorLines);
-            }
-        }
-        finally { if (dataDir is null) DeleteDir(rig.DataDir); }
+        using var rig = new GameRig(dataDir);
+        test(rig);
+        Assert.Empty(rig.Errors);
+        Assert.Empty(rig.ErrorLines);
     }
 
     /// <summary>The save file deciphered and decoded, independently of the game's own reader.</summary>

@@ -158,54 +158,46 @@ public sealed class InventoryTests
     public void ASavedItemTheConfigsLackIsSkippedWithAWarningAndKeptInTheSave()
     {
         using var rig = new GameRig();
-        try
-        {
-            rig.Start();
-            var inv = Save.Inventory;
-            var equipped = inv.Equipped.Select(e => e.ID).ToArray();
-            var data = new DataGame();
-            data.inventory.purchased = [new DataItem { protoId = Coin, amount = 5 }, new DataItem { protoId = 123456, amount = 2 }];
-            data.inventory.equipped = [new DataItem { protoId = 654321, amount = 1 }, new DataItem { protoId = equipped[0], amount = 1 }];
-            inv.Load(data);
-            Assert.Equal(5u, inv.GetItemAmount(Coin));
-            Assert.Equal([equipped[0]], inv.Equipped.Select(e => e.ID));
-            Assert.Contains(rig.Warnings, w => w.Contains("123456"));
-            Assert.Contains(rig.Warnings, w => w.Contains("654321"));
+        rig.Start();
+        var inv = Save.Inventory;
+        var equipped = inv.Equipped.Select(e => e.ID).ToArray();
+        var data = new DataGame();
+        data.inventory.purchased = [new DataItem { protoId = Coin, amount = 5 }, new DataItem { protoId = 123456, amount = 2 }];
+        data.inventory.equipped = [new DataItem { protoId = 654321, amount = 1 }, new DataItem { protoId = equipped[0], amount = 1 }];
+        inv.Load(data);
+        Assert.Equal(5u, inv.GetItemAmount(Coin));
+        Assert.Equal([equipped[0]], inv.Equipped.Select(e => e.ID));
+        Assert.Contains(rig.Warnings, w => w.Contains("123456"));
+        Assert.Contains(rig.Warnings, w => w.Contains("654321"));
 
-            var saved = new DataGame();
-            inv.Save(saved);
-            Assert.Contains(saved.inventory.purchased, i => i.protoId == 123456 && i.amount == 2);
-            Assert.Contains(saved.inventory.equipped, i => i.protoId == 654321);
-            Assert.Contains(saved.inventory.purchased, i => i.protoId == Coin && i.amount == 5);
-        }
-        finally { GameRig.DeleteDir(rig.DataDir); }
+        var saved = new DataGame();
+        inv.Save(saved);
+        Assert.Contains(saved.inventory.purchased, i => i.protoId == 123456 && i.amount == 2);
+        Assert.Contains(saved.inventory.equipped, i => i.protoId == 654321);
+        Assert.Contains(saved.inventory.purchased, i => i.protoId == Coin && i.amount == 5);
     }
 
     [Fact]
     public void ConsumablesNeverGoBelowZeroAndEquippingKeepsOneItemPerSlot()
     {
         using var rig = new GameRig();
-        try
-        {
-            rig.Start();
-            var inv = Save.Inventory;
-            inv.SetOrCreatePurchasedItem(Coin, 30);
-            Assert.Equal(0u, inv.RemoveConsumableItem(EnumConsumable.COIN, 50));
-            Assert.Equal(3u, inv.AddConsumableItem(EnumConsumable.KEY, 3));
-            Assert.True(inv.IsPurchasedItem(Key, out var key));
-            Assert.Equal(3u, key!.Amount);
-            inv.TryEquipItem(Key);
-            Assert.False(inv.IsEquippedItem(Key));
+        rig.Start();
+        var inv = Save.Inventory;
+        inv.SetOrCreatePurchasedItem(Coin, 30);
+        Assert.Equal(0u, inv.RemoveConsumableItem(EnumConsumable.COIN, 50));
+        Assert.Equal(3u, inv.AddConsumableItem(EnumConsumable.KEY, 3));
+        Assert.True(inv.IsPurchasedItem(Key, out var key));
+        Assert.Equal(3u, key!.Amount);
+        inv.TryEquipItem(Key);
+        Assert.False(inv.IsEquippedItem(Key));
 
-            var all = new List<ConfSkin>();
-            G.Instance!.Configs!.Foreach<ConfSkin>(s => all.Add(s));
-            var skins = all.Where(s => s.slotType == EnumSlotType.SKIN).Take(2).ToArray();
-            Assert.Equal(2, skins.Length);
-            inv.AddPurchaseItem(skins[1].id, 1);
-            inv.TryEquipItem(skins[1].id);
-            Assert.Same(skins[1], inv.GetCurrentSkinByType(EnumSlotType.SKIN));
-            Assert.Single(inv.Equipped, e => e.Item.slotType == EnumSlotType.SKIN);
-        }
-        finally { GameRig.DeleteDir(rig.DataDir); }
+        var all = new List<ConfSkin>();
+        G.Instance!.Configs!.Foreach<ConfSkin>(s => all.Add(s));
+        var skins = all.Where(s => s.slotType == EnumSlotType.SKIN).Take(2).ToArray();
+        Assert.Equal(2, skins.Length);
+        inv.AddPurchaseItem(skins[1].id, 1);
+        inv.TryEquipItem(skins[1].id);
+        Assert.Same(skins[1], inv.GetCurrentSkinByType(EnumSlotType.SKIN));
+        Assert.Single(inv.Equipped, e => e.Item.slotType == EnumSlotType.SKIN);
     }
 }

@@ -17,39 +17,35 @@ public sealed class StartUpTests
     public void FirstLaunchBuildsLevelOneWithTheStartItemsAndBothSwitchesOn()
     {
         using var rig = new GameRig();
-        try
+        var g = rig.Start();
+        rig.Frames(3);
+        Assert.Empty(rig.Errors);
+
+        var holder = rig.Session.LevelHolder;
+        Assert.Equal(Session.HolderName, holder?.Name);
+        Assert.NotNull(holder);
+        Assert.Equal(1, holder!.Transform.ChildCount);
+        Assert.Equal("Level 1", holder.Transform.GetChild(0).SceneObject.Name);
+        Assert.Same(rig.Level, holder.Transform.GetChild(0).SceneObject.GetComponent<Level>());
+        Assert.Equal(1u, rig.Level.Data!.ID);
+        Assert.NotNull(rig.Level.Character);
+
+        var start = g.Configs!.Get<StartItems>("@Items/start_items");
+        Assert.NotEmpty(start.startItems);
+        foreach (var s in start.startItems)
         {
-            var g = rig.Start();
-            rig.Frames(3);
-            Assert.Empty(rig.Errors);
-
-            var holder = rig.Session.LevelHolder;
-            Assert.Equal(Session.HolderName, holder?.Name);
-            Assert.NotNull(holder);
-            Assert.Equal(1, holder!.Transform.ChildCount);
-            Assert.Equal("Level 1", holder.Transform.GetChild(0).SceneObject.Name);
-            Assert.Same(rig.Level, holder.Transform.GetChild(0).SceneObject.GetComponent<Level>());
-            Assert.Equal(1u, rig.Level.Data!.ID);
-            Assert.NotNull(rig.Level.Character);
-
-            var start = g.Configs!.Get<StartItems>("@Items/start_items");
-            Assert.NotEmpty(start.startItems);
-            foreach (var s in start.startItems)
-            {
-                Assert.True(Save.Inventory.IsPurchasedItem(s.protoId), $"start item {s.protoId} owned");
-                Assert.True(Save.Inventory.IsEquippedItem(s.protoId), $"start item {s.protoId} equipped");
-            }
-            Assert.Equal(1, Prefs.GetInt(GameSettings.SOUND_KEY));
-            Assert.Equal(1, Prefs.GetInt(GameSettings.VIBRATION_KEY));
-
-            // The loader's first scene went once the game had started; the loader itself stays.
-            Assert.Equal(1, SceneManager.SceneCount);
-            Assert.Equal("game", SceneManager.ActiveScene.Name);
-            Assert.NotNull(Singleton<Loader>.Instance);
-            // The shoes test is on in the game scene, so the course's shoe pickups stay shown.
-            Assert.True(ABTests.AB.Get<ShoesAB>().Value);
+            Assert.True(Save.Inventory.IsPurchasedItem(s.protoId), $"start item {s.protoId} owned");
+            Assert.True(Save.Inventory.IsEquippedItem(s.protoId), $"start item {s.protoId} equipped");
         }
-        finally { GameRig.DeleteDir(rig.DataDir); }
+        Assert.Equal(1, Prefs.GetInt(GameSettings.SOUND_KEY));
+        Assert.Equal(1, Prefs.GetInt(GameSettings.VIBRATION_KEY));
+
+        // The loader's first scene went once the game had started; the loader itself stays.
+        Assert.Equal(1, SceneManager.SceneCount);
+        Assert.Equal("game", SceneManager.ActiveScene.Name);
+        Assert.NotNull(Singleton<Loader>.Instance);
+        // The shoes test is on in the game scene, so the course's shoe pickups stay shown.
+        Assert.True(ABTests.AB.Get<ShoesAB>().Value);
     }
 
     [Fact]
@@ -115,33 +111,29 @@ public sealed class StartUpTests
     public void TheSaveFileDecodesToTheSavedStateAndTheDiagnosticsKeysAreWritten()
     {
         using var rig = new GameRig();
-        try
-        {
-            rig.Start();
-            rig.Session.LaunchLevel();
-            rig.Level.Victory();
-            rig.Session.SaveEarnedCoins();
-            Assert.True(G.Instance!.SaveGameState());
+        rig.Start();
+        rig.Session.LaunchLevel();
+        rig.Level.Victory();
+        rig.Session.SaveEarnedCoins();
+        Assert.True(G.Instance!.SaveGameState());
 
-            var save = rig.ReadSave();
-            var id = Application.DeviceUniqueIdentifier;
+        var save = rig.ReadSave();
+        var id = Application.DeviceUniqueIdentifier;
 
-            Assert.Equal(1u, save.local.progress.completed);
-            Assert.Equal(1u, save.local.progress.position);
-            Assert.Equal(Enumerable.Range(1, 12).Select(i => (uint)i), save.local.progress.sequence);
-            Assert.Contains(save.local.inventory.purchased, i => i.protoId == Coin && i.amount == 10);
-            Assert.Equal(Save.Inventory.Equipped.Select(e => e.ID), save.local.inventory.equipped.Select(e => e.protoId));
-            // The remote half is the fresh state of the first launch, written back unchanged.
-            Assert.Equal(0u, save.remote.progress.completed);
-            Assert.Empty(save.remote.inventory.purchased ?? []);
+        Assert.Equal(1u, save.local.progress.completed);
+        Assert.Equal(1u, save.local.progress.position);
+        Assert.Equal(Enumerable.Range(1, 12).Select(i => (uint)i), save.local.progress.sequence);
+        Assert.Contains(save.local.inventory.purchased, i => i.protoId == Coin && i.amount == 10);
+        Assert.Equal(Save.Inventory.Equipped.Select(e => e.ID), save.local.inventory.equipped.Select(e => e.protoId));
+        // The remote half is the fresh state of the first launch, written back unchanged.
+        Assert.Equal(0u, save.remote.progress.completed);
+        Assert.Empty(save.remote.inventory.purchased ?? []);
 
-            Assert.Equal("", Prefs.GetString("last_save_ext_id", "missing"));
-            Assert.Equal(G.Instance.GameData!.DataFile, Prefs.GetString("last_save_file"));
-            Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(id))),
-                Prefs.GetString("last_save_device_id"));
-            Assert.Equal("0.0.1", Prefs.GetString("last_save_app_version"));
-        }
-        finally { GameRig.DeleteDir(rig.DataDir); }
+        Assert.Equal("", Prefs.GetString("last_save_ext_id", "missing"));
+        Assert.Equal(G.Instance.GameData!.DataFile, Prefs.GetString("last_save_file"));
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(id))),
+            Prefs.GetString("last_save_device_id"));
+        Assert.Equal("0.0.1", Prefs.GetString("last_save_app_version"));
     }
 
     [Fact]
@@ -177,24 +169,20 @@ public sealed class StartUpTests
     public void PausingSavesAndAPauseBeforeTheSavedStateOnlyLogs()
     {
         using var rig = new GameRig();
-        try
-        {
-            var g = new SceneObject("G").AddComponent<G>();
-            Assert.False(g.SaveGameState());
-            Assert.Contains(rig.ErrorLines, l => l.Contains("[Ormsand] G.SaveGameState: Save game state ended with error.", StringComparison.Ordinal));
-            Assert.False(File.Exists(rig.SaveFile));
-            SceneObject.DestroyImmediate(g.SceneObject);
-            rig.ErrorLines.Clear();
+        var g = new SceneObject("G").AddComponent<G>();
+        Assert.False(g.SaveGameState());
+        Assert.Contains(rig.ErrorLines, l => l.Contains("[Ormsand] G.SaveGameState: Save game state ended with error.", StringComparison.Ordinal));
+        Assert.False(File.Exists(rig.SaveFile));
+        SceneObject.DestroyImmediate(g.SceneObject);
+        rig.ErrorLines.Clear();
 
-            rig.Start();
-            var backend = (Zuq.Engine.Headless.HeadlessBackend)rig.Host.Backend;
-            backend.SetMinimized(true);
-            rig.Frames(1);
-            Assert.True(File.Exists(rig.SaveFile));
-            backend.SetMinimized(false);
-            rig.Frames(1);
-            Assert.Empty(rig.ErrorLines);
-        }
-        finally { GameRig.DeleteDir(rig.DataDir); }
+        rig.Start();
+        var backend = (Zuq.Engine.Headless.HeadlessBackend)rig.Host.Backend;
+        backend.SetMinimized(true);
+        rig.Frames(1);
+        Assert.True(File.Exists(rig.SaveFile));
+        backend.SetMinimized(false);
+        rig.Frames(1);
+        Assert.Empty(rig.ErrorLines);
     }
 }
