@@ -332,7 +332,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
-            DrawDebugLines(view.DebugLines);
+            DrawDebugLines(view.DebugLines, cam, camPos, camFwd);
         }
         finally
         {
@@ -350,10 +350,19 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         else DrawMeshWith(mesh, mat, color, world);
     }
 
-    /// <summary>The development lines: those tested against depth first, then the ones drawn over everything.</summary>
-    private static void DrawDebugLines(IReadOnlyList<DebugLine> lines)
+    /// <summary>
+    /// The development lines: those tested against depth first, then the ones drawn over everything. Each
+    /// end is drawn a little nearer along its own view ray, which leaves it on the same pixel but keeps a
+    /// line lying on a surface (a ring on the ground) from flickering into it.
+    /// </summary>
+    private static void DrawDebugLines(IReadOnlyList<DebugLine> lines, Camera cam, Vector3 camPos, Vector3 camFwd)
     {
         if (lines.Count == 0) return;
+        // Perspective depth is finest near the camera, so the nudge grows with distance; orthographic depth is even.
+        const float nearer = 0.002f, nearerOrtho = 1e-4f;
+        Vector3 Lift(Vector3 p) => MirrorZ(cam.Orthographic
+            ? p - camFwd * (nearerOrtho * (cam.FarClipPlane - cam.NearClipPlane))
+            : p + (camPos - p) * nearer);
         for (int pass = 0; pass < 2; pass++)
         {
             bool depth = pass == 0;
@@ -361,7 +370,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             for (int i = 0; i < lines.Count; i++)
             {
                 var l = lines[i];
-                if (l.DepthTest == depth) DrawLine3D(MirrorZ(l.Start), MirrorZ(l.End), ToRl(l.Color));
+                if (l.DepthTest == depth) DrawLine3D(Lift(l.Start), Lift(l.End), ToRl(l.Color));
             }
             Rlgl.DrawRenderBatchActive();
             if (!depth) Rlgl.EnableDepthTest();
