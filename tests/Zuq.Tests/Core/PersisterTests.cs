@@ -165,18 +165,12 @@ public sealed class PersisterTests : IDisposable
         }
     }
 
-    public static TheoryData<string, int> FullStorageErrors => new()
-    {
-        { "No space left on device", 28 },                       // Linux: the raw errno
-        { "There is not enough space on the disk.", unchecked((int)0x80070070) },
-        { "The disk is full.", unchecked((int)0x80070027) },
-    };
-
     [Theory]
-    [MemberData(nameof(FullStorageErrors))]
+    [InlineDataNeeds(Need.UnixErrno, "No space left on device", 28)]
+    [InlineData("There is not enough space on the disk.", unchecked((int)0x80070070))]
+    [InlineData("The disk is full.", unchecked((int)0x80070027))]
     public void Full_storage_is_reported_and_keeps_the_previous_save(string message, int hresult)
     {
-        if (hresult == 28 && OperatingSystem.IsWindows()) return;
         Assert.True(Save(7, SavePath).IsOk);
         var before = File.ReadAllBytes(SavePath);
 
@@ -194,10 +188,9 @@ public sealed class PersisterTests : IDisposable
         Assert.Equal(7, SaveStates.CounterOf(back));
     }
 
-    [Fact]
+    [FactNeeds(Need.FullDevice)]
     public void A_real_full_device_is_reported_as_full_storage()
     {
-        if (!File.Exists("/dev/full")) return;
         Assert.True(Save(7, SavePath).IsOk);
         var before = File.ReadAllBytes(SavePath);
         Persister.OpenTempFileOverride.Value = _ => new FileStream("/dev/full", FileMode.Open, FileAccess.Write);
