@@ -256,6 +256,48 @@ public sealed class PersisterTests : IDisposable
         Assert.Equal(new[] { "game.dat" }, FilesBeside());
     }
 
+    /// <summary>A temporary file that notes its writes and flushes in the journal the swap steps also go to.</summary>
+    private sealed class JournalFile(string path, List<string> journal) : FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None)
+    {
+        private void Note(string what)
+        {
+            if (journal.Count == 0 || journal[^1] != what) journal.Add(what);
+        }
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            Note("write");
+            base.Write(buffer, offset, count);
+        }
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            Note("write");
+            base.Write(buffer);
+        }
+        public override void Flush(bool flushToDisk)
+        {
+            if (flushToDisk) Note("flushed to disk");
+            base.Flush(flushToDisk);
+        }
+    }
+
+    [Fact]
+    public void The_new_file_reaches_the_device_after_its_last_write_and_before_the_swap()
+    {
+        Assert.True(Save(30, SavePath).IsOk);
+        var journal = new List<string>();
+        Persister.OpenTempFileOverride.Value = p => new JournalFile(p, journal);
+        Persister.SwapStepHook.Value = journal.Add;
+        PersistError r;
+        try { r = Save(31, SavePath); }
+        finally
+        {
+            Persister.OpenTempFileOverride.Value = null;
+            Persister.SwapStepHook.Value = null;
+        }
+        Assert.True(r.IsOk, r.ToString());
+        Assert.Equal(["write", "flushed to disk", "written", "backed up", "moved in"], journal);
+    }
+
     [Fact]
     public void Saves_from_two_threads_run_one_after_the_other()
     {
