@@ -108,6 +108,28 @@ public sealed class StartUpTests
     }
 
     [Fact]
+    public void AWinPaysTheCoinRewardOfTheLevelsOwnTemplate()
+    {
+        using var rig = new GameRig();
+        rig.Start();
+        // Level 2's template pays 25; level 1's sets nothing and pays the default.
+        var second = GameSettings.Levels!.GetBy(l => l.ID == 2)[0];
+        Assets.Load<SceneObject>(second.conf.prefab).GetComponent<Level>()!._coinReward = 25;
+
+        rig.Session.LaunchLevel();
+        rig.Level.Victory();
+        Assert.Equal(Level.DefaultCoinReward, rig.Session.EarnedCoins);
+        rig.Session.SaveEarnedCoins();
+        rig.Session.BuildLevel();
+        rig.WaitForLoad();
+
+        Assert.Equal("Level 2", rig.Level.SceneObject.Name);
+        rig.Session.LaunchLevel();
+        rig.Level.Victory();
+        Assert.Equal(25, rig.Session.EarnedCoins);
+    }
+
+    [Fact]
     public void TheSaveFileDecodesToTheSavedStateAndTheDiagnosticsKeysAreWritten()
     {
         using var rig = new GameRig();
