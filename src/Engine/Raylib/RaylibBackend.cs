@@ -25,6 +25,7 @@ public sealed class RaylibBackend : IEngineBackend, IInputBackend, IAudioBackend
         InitWindow(settings.Width, settings.Height, settings.Title);
         if (settings.Fullscreen) ToggleFullscreen();
         SetExitKey(KeyboardKey.Null);
+        if (!_input.ListenForPresses()) EngineLog.LogWarning("mouse presses are read once a frame: a click shorter than a frame may be missed");
         SetTargetFPS(settings.Uncapped ? 0 : 60);
         _renderer = new RaylibRenderer();
         if (settings.Audio) _audio = new RaylibAudio();
