@@ -73,18 +73,13 @@ public sealed class BackKeyTests
                 rig.Frames(30);
                 return Shown<ConfirmationWindow>().closeButton!;
             }
-            case "win":
+            case "win" or "lose":
                 Shown<MainWindow>()._playButton!.OnClick.Invoke();
                 rig.Frames(2);
-                rig.Level.Victory();
+                if (screen == "win") rig.Level.Victory();
+                else rig.Level.Lose();
                 rig.Frames(30);
-                return SkipOf(Shown<WinWindow>()._rewardButtons!);
-            case "lose":
-                Shown<MainWindow>()._playButton!.OnClick.Invoke();
-                rig.Frames(2);
-                rig.Level.Lose();
-                rig.Frames(30);
-                return SkipOf(Shown<LoseWindow>()._rewardButtonsSection!);
+                return SkipOf(screen == "win" ? Shown<WinWindow>()._rewardButtons! : Shown<LoseWindow>()._rewardButtonsSection!);
             default:
                 throw new ArgumentOutOfRangeException(nameof(screen), screen, null);
         }
