@@ -188,6 +188,32 @@ public sealed class StartUpTests
     }
 
     [Fact]
+    public void ASaveNamingALevelTheCatalogueLacksIsRepairedAndPlays()
+    {
+        using var rig = new GameRig();
+        var save = new DataSave();
+        save.reset();
+        save.local!.progress.completed = 30;
+        save.local.progress.position = 0;
+        save.local.progress.sequence = [4294967295, 3, 4294967295];
+        rig.WriteSave(save);
+
+        rig.Start();
+        var known = GameSettings.Levels!.GetAll.Select(l => l.ID).ToHashSet();
+        Assert.Contains(rig.Level.Data!.ID, known);
+        Assert.Equal(30u, Save.Progress.Level);
+        Assert.Equal(0u, Save.Progress.PositionInSequence);
+        Assert.All(Save.Progress.Sequence, id => Assert.Contains(id, known));
+        Assert.Single(rig.Warnings, w => w.Contains("the saved level order names levels the catalogue does not have (4294967295)", StringComparison.Ordinal));
+
+        rig.Quit();
+        Assert.Empty(rig.Errors);
+        var repaired = rig.ReadSave().local.progress;
+        Assert.Equal(30u, repaired.completed);
+        Assert.All(repaired.sequence, id => Assert.Contains(id, known));
+    }
+
+    [Fact]
     public void PausingSavesAndAPauseBeforeTheSavedStateOnlyLogs()
     {
         using var rig = new GameRig();
