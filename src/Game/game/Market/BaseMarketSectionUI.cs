@@ -199,6 +199,7 @@ public sealed class BaseMarketSectionUI : Behaviour
         if (Shop is null) return;
         Shop.TryBuyItem(item);
         Shop.TryEquipItem(item);
+        G.SaveProgress();
         SyncSlots();
         // The coin display counts down to what is left.
         UI.GetOrCreate<CoinsCounterWindow>()?.SyncCoinsCounter(SyncCoinsTextType.ALL, false);
