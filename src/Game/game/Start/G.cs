@@ -13,8 +13,8 @@ namespace Ormsand.Zuq;
 
 /// <summary>
 /// The game facade in the scene "game": starts the game once that scene is active (configs, scripts,
-/// settings, services, the saved state, A/B tests, the first level), saves on pause and quit, and
-/// turns level start and end into analytics progression events.
+/// settings, services, the saved state, A/B tests, the first level), saves on pause and quit and
+/// right after progress is made, and turns level start and end into analytics progression events.
 /// </summary>
 public sealed class G : Singleton<G>
 {
@@ -143,6 +143,16 @@ public sealed class G : Singleton<G>
         _gameData.RegisterPersistentStructure(Save.Progress);
         _gameData.RegisterPersistentStructure(Save.Inventory);
         _gameData.TryLoadOrCreateNew();
+    }
+
+    /// <summary>
+    /// Saves right after progress is made (a level won or skipped, its coins banked, a purchase), so that
+    /// a session that ends without a pause or a quit (a crash, a lost display, power loss) keeps it.
+    /// Nothing happens while no game is running.
+    /// </summary>
+    public static void SaveProgress()
+    {
+        if (Instance is { _gameData: not null } g) g.SaveGameState();
     }
 
     public bool SaveGameState()
