@@ -5,10 +5,12 @@ namespace Zuq.Engine.Headless;
 /// <summary>
 /// The backend without a window: a fake clock that advances by a fixed step at the start of each
 /// frame, window events and input scripted by the caller, a renderer that draws nothing, silent
-/// audio and URLs kept in a list.
+/// audio and URLs kept in a list. Its pretend window goes full screen as a real one does: the drawing
+/// area takes the size of <see cref="ScreenSize"/> and gets its own back after.
 /// </summary>
-public sealed class HeadlessBackend : IEngineBackend, IInputBackend, IAudioBackend
+public sealed class HeadlessBackend : IEngineBackend, IInputBackend, IAudioBackend, IWindowBackend
 {
+    private (int Width, int Height)? _windowSize;
     public const double DefaultStep = 1.0 / 60.0;
 
     private double _now;
@@ -49,6 +51,28 @@ public sealed class HeadlessBackend : IEngineBackend, IInputBackend, IAudioBacke
 
     public void SetFocused(bool focused) => _focused = focused;
     public void SetMinimized(bool minimized) => _minimized = minimized;
+
+    /// <summary>The screen a full-screen window covers.</summary>
+    public (int Width, int Height) ScreenSize { get; set; } = (1920, 1080);
+
+    public bool FullScreen
+    {
+        get => _windowSize is not null;
+        set
+        {
+            if (value == FullScreen) return;
+            if (value)
+            {
+                _windowSize = (Renderer.Width, Renderer.Height);
+                (Renderer.Width, Renderer.Height) = ScreenSize;
+            }
+            else
+            {
+                (Renderer.Width, Renderer.Height) = _windowSize!.Value;
+                _windowSize = null;
+            }
+        }
+    }
 
     public PlatformState PollEvents()
     {

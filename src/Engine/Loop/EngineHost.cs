@@ -64,6 +64,7 @@ public sealed class EngineHost : IDisposable
         UnscaledTimeProvider = new EngineTimeProvider(this, scaled: false);
         ObservableSystem.DefaultFrameProvider = RoutingFrameProvider.Instance;
         ObservableSystem.DefaultTimeProvider = RoutingTimeProvider.Instance;
+        if (backend is IWindowBackend window) WindowKeys.Install(this, window);
         MakeCurrent();
     }
 

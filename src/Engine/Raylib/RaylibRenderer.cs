@@ -312,6 +312,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer
                 for (int i = 0; i < blobs.Count; i++)
                 {
                     var b = blobs[i];
+                    // A camera that does not draw the caster does not draw its shadow: the UI camera, drawn over
+                    // the scene after a depth clear, would otherwise lay every shadow over the level as a thin line.
+                    if (!cam.DrawsLayer(b.Layer)) continue;
                     var m = Matrix4x4.CreateScale(b.Radius, 1, b.Radius) * Matrix4x4.CreateTranslation(b.Center);
                     _batch.Add(_blobMesh, m, Zuq.Engine.Color.Black.WithAlpha(b.Alpha), _material);
                 }

@@ -3,8 +3,8 @@ using Zuq.Engine.UI;
 
 namespace Zuq.Engine;
 
-/// <summary>A soft round shadow to draw: a disc on a horizontal surface.</summary>
-public readonly record struct BlobShadow(Vector3 Center, float Radius, float Alpha);
+/// <summary>A soft round shadow to draw: a disc on a horizontal surface, drawn by the cameras that draw its caster's <paramref name="Layer"/>.</summary>
+public readonly record struct BlobShadow(Vector3 Center, float Radius, float Alpha, int Layer = Layers.Default);
 
 /// <summary>
 /// The drawable state of one engine, kept up to date as components are enabled and disabled: the
@@ -126,7 +126,7 @@ public sealed class RenderView
             float fade = 1f - height / MathF.Max(0.01f, BlobShadowFadeHeight);
             if (fade <= 0f) continue;
             float radius = caster.ShadowBlobRadius * (1f + 0.25f * height);
-            _blobs.Add(new BlobShadow(new Vector3(foot.X, top + 0.01f, foot.Z), radius, BlobShadowStrength * fade));
+            _blobs.Add(new BlobShadow(new Vector3(foot.X, top + 0.01f, foot.Z), radius, BlobShadowStrength * fade, caster.SceneObject.Layer));
         }
     }
 

@@ -73,13 +73,6 @@ public static class DROSK_AutoBindings
         DROSK_AutoBindings_59.Register
     ];
 
-    /// <summary>The sixteen handles resolved by name, in the order they are set.</summary>
-    public static readonly IReadOnlyList<string> HandleNames =
-    [
-        "ConfBase", "ConfDROSK", "ConfState", "ItemAmount", "ConfAbility", "ProtoEntity", "ProtoUnit", "any",
-        "Vector3", "Quaternion", "Transform", "Rigidbody", "ecs.Entity", "LevelData", "Level", "Color",
-    ];
-
     public static void Register(Types types)
     {
         foreach (var register in Classes)

@@ -63,20 +63,21 @@ internal static class BindingsRegistry
     public static bool IsOwn(ClassSymbol cl, Symbol member) => ReferenceEquals(member.scope, cl);
 
     /// <summary>
-    /// Every delegate the bindings handed the registry, with the name its failure would give: the natives
-    /// by global index, then per class its creator and its own members' callbacks, getters and setters.
+    /// Every delegate the bindings handed the registry, with the symbol it serves and the name its failure
+    /// would give: the natives by global index, then per class its creator and its own members' callbacks,
+    /// getters and setters.
     /// </summary>
-    public static List<(string Name, Delegate? Callback)> Callbacks(Types types)
+    public static List<(string Name, Delegate? Callback, Symbol Owner)> Callbacks(Types types)
     {
-        var all = new List<(string, Delegate?)>();
+        var all = new List<(string, Delegate?, Symbol)>();
         for (int i = BuiltInNatives; i < types.gindex.Count; ++i)
         {
             var f = (FuncSymbolNative)types.gindex[i];
-            all.Add((FullName(f), f.cb));
+            all.Add((FullName(f), f.cb, f));
         }
         foreach (var cl in Classes(types))
         {
-            all.Add((FullName(cl), cl.creator));
+            all.Add((FullName(cl), cl.creator, cl));
             for (int i = 0; i < cl.members.Count; ++i)
             {
                 var m = cl.members[i];
@@ -84,12 +85,12 @@ internal static class BindingsRegistry
                     continue;
                 string name = FullName(cl) + "." + m.name;
                 if (m is FuncSymbolNative f)
-                    all.Add((name, f.cb));
+                    all.Add((name, f.cb, f));
                 else if (m is FieldSymbol fld)
                 {
-                    all.Add((name, fld.getter));
+                    all.Add((name, fld.getter, fld));
                     if (fld.setter != null)
-                        all.Add((name, fld.setter));
+                        all.Add((name, fld.setter, fld));
                 }
             }
         }

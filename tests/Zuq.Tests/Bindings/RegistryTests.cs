@@ -262,33 +262,45 @@ public class RegistryTests
         var list = Assert.IsType<GenericArrayTypeSymbol>(DROSK_Types.Type_GenericArray);
         Assert.Equal("[]", list.GetName());
         Assert.Null(list.scope);
-        foreach (var name in DROSK_AutoBindings.HandleNames)
+        foreach (var name in HandleNames)
             Assert.Same(types.T(name).Get(), Handle(name));
         Assert.Same(Types.Any, DROSK_Types.Type_any);
     }
 
-    [Fact]
-    public void WithoutLevelTheResolveStepStopsAtItAndTheLaterHandlesAreNull()
+    [Theory]
+    [InlineData("Level")]
+    [InlineData("ConfBase")]
+    [InlineData("Vector3")]
+    [InlineData("Color")]
+    public void AMissingNameStopsTheResolveStepThereAndLeavesTheLaterHandlesNull(string missing)
     {
         Registered();
         var types = new Types();
         foreach (var register in DROSK_AutoBindings.Classes)
             register(types);
-        types.ns.members.RemoveAt(types.ns.members.IndexOf("Level"));
+        types.ns.members.RemoveAt(types.ns.members.IndexOf(missing));
         var old_list = DROSK_Types.Type_GenericArray;
 
         var e = Assert.Throws<TypeNotResolvedException>(() => DROSK_AutoBindings.ResolveTypes(types));
-        Assert.Equal("Type 'Level' not resolved", e.Message);
+        Assert.Equal("Type '" + missing + "' not resolved", e.Message);
         Assert.NotNull(DROSK_Types.Type_GenericArray);
         Assert.NotSame(old_list, DROSK_Types.Type_GenericArray);
-        var names = DROSK_AutoBindings.HandleNames;
-        int level = names.ToList().IndexOf("Level");
-        Assert.Equal(14, level);
-        for (int i = 0; i < level; ++i)
-            Assert.Same(types.T(names[i]).Get(), Handle(names[i]));
-        Assert.Null(DROSK_Types.Type_Level);
-        Assert.Null(DROSK_Types.Type_Color);
+        int at = Array.IndexOf(HandleNames, missing);
+        for (int i = 0; i < HandleNames.Length; ++i)
+        {
+            if (i < at)
+                Assert.Same(types.T(HandleNames[i]).Get(), Handle(HandleNames[i]));
+            else
+                Assert.Null(Handle(HandleNames[i]));
+        }
     }
+
+    /// <summary>The handles set by name, in the order they are resolved.</summary>
+    static readonly string[] HandleNames =
+    [
+        "ConfBase", "ConfDROSK", "ConfState", "ItemAmount", "ConfAbility", "ProtoEntity", "ProtoUnit", "any",
+        "Vector3", "Quaternion", "Transform", "Rigidbody", "ecs.Entity", "LevelData", "Level", "Color",
+    ];
 
     static IType? Handle(string name) =>
         (IType?)typeof(DROSK_Types).GetField("Type_" + name.Replace(".", "__"))!.GetValue(null);

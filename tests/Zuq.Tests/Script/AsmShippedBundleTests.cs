@@ -24,14 +24,7 @@ public class AsmShippedBundleTests
         var types = new Types();
         var loader = new ModuleLoader(types, fs);
         Assert.Contains("main", loader.ModuleNames);
-        var loaded = new Dictionary<string, CompiledModule>();
-        void Import(string name)
-        {
-            if (!loaded.ContainsKey(name))
-                loaded[name] = loader.Load(name, types.ns, Import) ?? throw new Exception("Module not loaded: " + name);
-        }
-        foreach (string name in loader.ModuleNames.ToList())
-            Import(name);
+        var loaded = Bundles.LoadAll(loader, types);
         var main = loaded["main"];
         Assert.Equal(new List<string> { "util" }, main.imports);
         Assert.IsType<FuncSymbolScript>(main.ns.Resolve("OnLevelStart"));

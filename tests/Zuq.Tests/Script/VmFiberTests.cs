@@ -114,11 +114,13 @@ end
         for (int i = 0; i < 3; ++i)
             Assert.True(vm.Tick(fb));
         Assert.Equal(Drox.RUNNING, fb.status);
+        Assert.Equal(3, fb.tick);
         vm.Stop(fb.id);
         Assert.True(fb.IsStopped());
         Assert.DoesNotContain(fb, vm.fibers);
         int ticks = fb.tick;
         Assert.False(vm.Tick(fb));
+        Assert.Equal(ticks, fb.tick); // a stopped fiber is not run again
         vm.Stop(fb);
         vm.Stop(12345);
         Vms.AssertBalanced(vm);

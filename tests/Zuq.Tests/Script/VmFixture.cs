@@ -48,6 +48,23 @@ public static class ShippedNatives
     public static NativeTable Table => table.Value;
 }
 
+public static class Bundles
+{
+    /// <summary>Every module of a bundle, each loaded after the modules it imports.</summary>
+    public static Dictionary<string, CompiledModule> LoadAll(ModuleLoader loader, Types types)
+    {
+        var loaded = new Dictionary<string, CompiledModule>();
+        void Import(string name)
+        {
+            if (!loaded.ContainsKey(name))
+                loaded[name] = loader.Load(name, types.ns, Import) ?? throw new Exception("Module not loaded: " + name);
+        }
+        foreach (string name in loader.ModuleNames.ToList())
+            Import(name);
+        return loaded;
+    }
+}
+
 public static class Vms
 {
     /// <summary>A value as "type:value", the form the VM tests compare results in.</summary>

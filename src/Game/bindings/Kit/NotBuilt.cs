@@ -23,7 +23,7 @@ public static class NotBuilt
 
     /// <summary>A not-built creator of any class: the class type names it.</summary>
     [NotBuilt]
-    public static void Creator(VM.Frame frm, ref Val v, IType type) => throw Native(type.GetName());
+    public static void Creator(VM.Frame frm, ref Val v, IType type) => throw Native(type is Symbol s ? s.GetFullPath() : type.GetName());
 
     /// <summary>True when <paramref name="callback"/> is a stand-in.</summary>
     public static bool Is(Delegate? callback) => callback != null && callback.Method.IsDefined(typeof(NotBuiltAttribute), false);
