@@ -94,6 +94,34 @@ internal sealed class BindingsRig : IDisposable
 
     public void Dispose() => _game?.Dispose();
 
+    /// <summary>Runs <paramref name="code"/>, which leaves one value, on a rig without the game; the value as <see cref="Show"/> gives it.</summary>
+    public static string Eval(string code)
+    {
+        using var rig = new BindingsRig(game: false);
+        var r = rig.Func(code + "\nReturnVal 1").One();
+        string shown = Show(r);
+        r.Release();
+        rig.AssertBalanced();
+        return shown;
+    }
+
+    /// <summary>
+    /// A value as its script type and contents: a vector, rotation or colour by its components in single
+    /// precision, a number as the double it holds.
+    /// </summary>
+    public static string Show(Val v)
+    {
+        static string F(double n) => ((float)n).ToString("R", CultureInfo.InvariantCulture);
+        string type = v.type?.GetName() ?? "?";
+        return type switch
+        {
+            "Vector3" => $"Vector3({F(v._num)}, {F(v._num2)}, {F(v._num3)})",
+            "Quaternion" or "Color" => $"{type}({F(v._num)}, {F(v._num2)}, {F(v._num3)}, {F(v._num4)})",
+            "string" => "string:" + v.str,
+            _ => type + ":" + Num(v._num),
+        };
+    }
+
     // Script text for values.
 
     public static string Num(double n) => n.ToString("R", CultureInfo.InvariantCulture);

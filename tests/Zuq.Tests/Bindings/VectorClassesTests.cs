@@ -14,29 +14,6 @@ public class VectorClassesTests
     // Member positions: Vector3 x 0, y 1, z 2, magnitude 3, sqrMagnitude 4, normalized 5, Equals 6, == 7,
     // Add 8, + 9, Sub 10, - 11, Mult 12, * 13, Angle 14; Quaternion eulerAngles 0, Add 1, + 2, Mult 3, * 4.
 
-    /// <summary>A value as its script type and its components in single precision.</summary>
-    internal static string Show(Val v)
-    {
-        string F(double n) => ((float)n).ToString("R", CultureInfo.InvariantCulture);
-        string type = v.type?.GetName() ?? "?";
-        return type switch
-        {
-            "Vector3" => $"Vector3({F(v._num)}, {F(v._num2)}, {F(v._num3)})",
-            "Quaternion" or "Color" => $"{type}({F(v._num)}, {F(v._num2)}, {F(v._num3)}, {F(v._num4)})",
-            "float" => "float:" + F(v._num),
-            _ => type + ":" + v._num.ToString(CultureInfo.InvariantCulture),
-        };
-    }
-
-    static string Eval(string code)
-    {
-        using var rig = new BindingsRig(game: false);
-        var r = rig.Func(code + "\nReturnVal 1").One();
-        string shown = Show(r);
-        r.Release();
-        rig.AssertBalanced();
-        return shown;
-    }
 
     public static TheoryData<string, string> Cases => new()
     {
@@ -83,7 +60,7 @@ public class VectorClassesTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void ScriptsComputeWithVectorsAndRotations(string code, string expected) => Assert.Equal(expected, Eval(code));
+    public void ScriptsComputeWithVectorsAndRotations(string code, string expected) => Assert.Equal(expected, BindingsRig.Eval(code));
 
     [Theory]
     [InlineData(0f, 0.25881904f, 0f, 0.9659258f, 0f, 0f, 0f, 1f, "Quaternion(0, 0.25881904, 0, 0.9659258)")]
