@@ -26,19 +26,10 @@ public class NotBuiltTests
         "ProtoUnit.stamina_per_move_sec ProtoUnit.radius ProtoUnit.height ProtoUnit.attack_radius",
         "ProtoUnit.move_speed ProtoUnit.rotation_speed ProtoUnit.reward ProtoUnit.abilities",
         "ProtoUnit.abilities_priority ProtoUnit.states ProtoUnit.sight_radius GetConfByID GetConfByStr",
-        // vector classes
-        "Vector3 Vector3.x Vector3.y Vector3.z Vector3.magnitude Vector3.sqrMagnitude Vector3.normalized",
-        "Vector3.Equals Vector3.== Vector3.Add Vector3.+ Vector3.Sub Vector3.- Vector3.Mult Vector3.*",
-        "Vector3.Angle NewVector3 Vector3_zero Vector3_forward Vector3_back Vector3_left Vector3_right Vector3_up",
-        "Vector3_one Vector3_ToLook Vector3_ToXZ Vector3_Lerp Quaternion Quaternion.eulerAngles Quaternion.Add",
-        "Quaternion.+ Quaternion.Mult Quaternion.* NewQuaternion",
         // engine object classes
         "Transform Transform.position Transform.localPosition Transform.forward Transform.right Transform.up",
         "Transform.rotation Transform.localScale Transform.name Rigidbody Rigidbody.position Rigidbody.rotation",
         "Rigidbody.velocity Rigidbody.name ecs.Entity LevelData LevelData.ID Level Level.Data",
-        // colour and easing
-        "Color Color.r Color.g Color.b Color.a Color.Equals Color.== Color.Add Color.+ Color.Sub Color.- NewColor",
-        "Mod EvaluateFunctionNormalized EvaluateFunction",
         // game functions
         "Level_Victory Level_Defeat Sound_Play Sound_Stop Sound_StopAll Camera_Activate Camera_SetTarget",
         "Camera_GetTarget Camera_SetLookTarget Camera_SetFollowTarget Camera_GetBlendTime Camera_GetTransform",
@@ -173,7 +164,7 @@ public class NotBuiltTests
 
     [Theory]
     [InlineData("Constant \"hi\"\n  CallNative 8 1", "Debug")]
-    [InlineData("New Vector3\n  Pop", "Vector3")]
+    [InlineData("CallNative 36 0\n  Pop", "Make")]
     public void AScriptThatCallsAStandInFailsWithItsName(string code, string name)
     {
         var vm = Vms.Module($"""
