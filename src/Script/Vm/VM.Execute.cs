@@ -7,8 +7,18 @@ namespace drosk;
 public partial class VM
 {
     /// <summary>Runs steps until the context stack is down to <paramref name="waterline"/> entries or a step reports other than SUCCESS.</summary>
-    public Drox Execute(ref int ip, FixedStack<FrameContext> ctx_frames, ref ICoroutine? coroutine, int waterline) =>
-        Run(ref ip, ctx_frames, ref coroutine, waterline, false);
+    public Drox Execute(ref int ip, FixedStack<FrameContext> ctx_frames, ref ICoroutine? coroutine, int waterline)
+    {
+        if (tier != ExecTier.Stepwise)
+            return Run(ref ip, ctx_frames, ref coroutine, waterline, false);
+        while (ctx_frames.head > waterline)
+        {
+            var st = Run(ref ip, ctx_frames, ref coroutine, ctx_frames.head - 1, true);
+            if (st != Drox.SUCCESS)
+                return st;
+        }
+        return Drox.SUCCESS;
+    }
 
     /// <summary>One dispatch step.</summary>
     public Drox ExecuteOnce(ref int ip, FixedStack<FrameContext> ctx_frames, ref ICoroutine? coroutine) =>

@@ -9,6 +9,20 @@ public enum Drox
     RUNNING = 3,
 }
 
+/// <summary>
+/// How far the machine goes to run code fast. Every tier gives the same results, failures, failing ips and
+/// reference counts; the lower ones serve debugging and checking the higher ones against.
+/// </summary>
+public enum ExecTier
+{
+    /// <summary>One instruction at a time, each a dispatch step of its own (<see cref="VM.ExecuteOnce"/>).</summary>
+    Stepwise,
+    /// <summary>The dispatch loop with its in-frame and number fast paths.</summary>
+    Interpreter,
+    /// <summary>The interpreter, and functions that run often translated to .NET code.</summary>
+    Compiled,
+}
+
 /// <summary>Something a fiber waits on; ticked until it reports SUCCESS or FAILURE.</summary>
 public interface ICoroutine
 {
@@ -42,6 +56,9 @@ public partial class VM : INamedResolver
     public readonly CoroutinePool coro_pool = new();
     public readonly Frame init_frame;
     public readonly Val null_val;
+
+    /// <summary>How the machine runs code; see <see cref="ExecTier"/>.</summary>
+    public ExecTier tier = ExecTier.Compiled;
 
     readonly Action<string> import_cb;
 

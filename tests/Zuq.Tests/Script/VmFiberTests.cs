@@ -146,7 +146,7 @@ end
     [Fact]
     public void NativeFiberEndsWithItsNativesStatus()
     {
-        var vm = new VM();
+        var vm = Vms.New();
         var fail = VM.FuncPtr.New(vm);
         fail.Init((FuncSymbolNative)vm.types.gindex[2]);
         var fb = vm.Start(fail, vm.init_frame);
@@ -309,4 +309,16 @@ end
         Assert.Empty(vm.fibers);
         Vms.AssertBalanced(vm, held_vals: 1);
     }
+}
+
+/// <summary>The same tests on machines that run the interpreter alone.</summary>
+public sealed class VmFiberTestsInterpreted : VmFiberTests
+{
+    public VmFiberTestsInterpreted() => Vms.Tier = ExecTier.Interpreter;
+}
+
+/// <summary>The same tests on machines that run one instruction at a time.</summary>
+public sealed class VmFiberTestsStepwise : VmFiberTests
+{
+    public VmFiberTestsStepwise() => Vms.Tier = ExecTier.Stepwise;
 }
