@@ -98,10 +98,9 @@ internal sealed class BindingsRig : IDisposable
     public static string Eval(string code)
     {
         using var rig = new BindingsRig(game: false);
-        var r = rig.Func(code + "\nReturnVal 1").One();
-        string shown = Show(r);
-        r.Release();
-        rig.AssertBalanced();
+        string shown = Show(rig.Func(code + "\nReturnVal 1").One());
+        // The fiber keeps its result until it is reused.
+        rig.AssertBalanced(held_vals: 1);
         return shown;
     }
 
