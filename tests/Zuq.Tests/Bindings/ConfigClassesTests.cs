@@ -13,28 +13,9 @@ public class ConfigClassesTests
     // Member positions: ConfBase id 0, strid 1; ItemAmount proto_id 0, amount 1; ConfAbility cooldown 5,
     // script 9; ProtoEntity precache 4; ProtoUnit radius 11, reward 16, abilities 17, abilities_priority 18, states 19.
 
-    /// <summary>get(r) reads member <paramref name="idx"/> of r, set(r, x) writes x into it.</summary>
-    static BindingsRig Accessors(int idx, bool game = false) => new BindingsRig(game).Module($"""
-        func get(r any) any locals 1
-          InitFrame 1
-          ArgVar 0
-          GetVar 0
-          GetAttr {idx}
-          ReturnVal 1
-        end
-        func set(r any, x any) void locals 2
-          InitFrame 2
-          ArgVar 0
-          ArgVar 1
-          GetVar 1
-          GetVar 0
-          SetAttr {idx}
-          Return
-        end
-        """);
+    static BindingsRig Accessors(int idx) => new BindingsRig(game: false).Accessors(idx);
 
-    static Val Rec(BindingsRig rig, object record) =>
-        Val.NewObj(rig.VM, record, rig.Types.T(record.GetType().Name).Get());
+    static Val Rec(BindingsRig rig, object record) => rig.Obj(record, record.GetType().Name);
 
     static void Set(BindingsRig rig, object record, Val x) => rig.Run("set", Rec(rig, record), x);
 

@@ -16,10 +16,6 @@ public class NotBuiltTests
     /// </summary>
     static readonly string[] Left =
     [
-        // engine object classes
-        "Transform Transform.position Transform.localPosition Transform.forward Transform.right Transform.up",
-        "Transform.rotation Transform.localScale Transform.name Rigidbody Rigidbody.position Rigidbody.rotation",
-        "Rigidbody.velocity Rigidbody.name ecs.Entity LevelData LevelData.ID Level Level.Data",
         // game functions
         "Level_Victory Level_Defeat Sound_Play Sound_Stop Sound_StopAll Camera_Activate Camera_SetTarget",
         "Camera_GetTarget Camera_SetLookTarget Camera_SetFollowTarget Camera_GetBlendTime Camera_GetTransform",
