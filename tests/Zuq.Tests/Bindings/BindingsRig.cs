@@ -69,6 +69,37 @@ internal sealed class BindingsRig : IDisposable
         end
         """);
 
+    /// <summary>Loads a module "m" whose get(r) reads member <paramref name="idx"/> of r and set(r, x) writes x into it.</summary>
+    public BindingsRig Accessors(int idx) => Module($"""
+        func get(r any) any locals 1
+          InitFrame 1
+          ArgVar 0
+          GetVar 0
+          GetAttr {idx}
+          ReturnVal 1
+        end
+        func set(r any, x any) void locals 2
+          InitFrame 2
+          ArgVar 0
+          ArgVar 1
+          GetVar 1
+          GetVar 0
+          SetAttr {idx}
+          Return
+        end
+        """);
+
+    /// <summary>A new value holding the host object <paramref name="o"/>, typed with the class of that name.</summary>
+    public Val Obj(object? o, string type) => Val.NewObj(VM, o, Types.T(type).Get() ?? throw new ArgumentException("no type " + type));
+
+    /// <summary>A new value holding <paramref name="vec"/>.</summary>
+    public Val Vec(System.Numerics.Vector3 vec)
+    {
+        var v = Val.New(VM);
+        Ormsand.DROSK_Vector3.Encode(v, vec);
+        return v;
+    }
+
     public VM.Fiber Start(string path = "f", params Val[] args) => Vms.Start(VM, path, args);
 
     /// <summary>Ticks the fiber to its end; the number of ticks it took.</summary>
@@ -98,10 +129,9 @@ internal sealed class BindingsRig : IDisposable
     public static string Eval(string code)
     {
         using var rig = new BindingsRig(game: false);
-        var r = rig.Func(code + "\nReturnVal 1").One();
-        string shown = Show(r);
-        r.Release();
-        rig.AssertBalanced();
+        string shown = Show(rig.Func(code + "\nReturnVal 1").One());
+        // The fiber keeps its result until it is reused.
+        rig.AssertBalanced(held_vals: 1);
         return shown;
     }
 

@@ -16,20 +16,6 @@ public class NotBuiltTests
     /// </summary>
     static readonly string[] Left =
     [
-        // config classes
-        "ConfBase ConfBase.id ConfBase.strid ConfDROSK ConfDROSK.module ConfDROSK.fn ConfState ConfState.name",
-        "ConfState.script ItemAmount ItemAmount.proto_id ItemAmount.amount ConfAbility ConfAbility.name",
-        "ConfAbility.ui_slot ConfAbility.stamina_cost ConfAbility.cooldown ConfAbility.attack_radius",
-        "ConfAbility.blocks_input ConfAbility.can_toggle ConfAbility.script ConfAbility.cond ProtoEntity",
-        "ProtoEntity.prefab ProtoEntity.script ProtoEntity.precache ProtoUnit ProtoUnit.hp_bar_prefab",
-        "ProtoUnit.hp ProtoUnit.mass ProtoUnit.stamina ProtoUnit.stamina_restore_per_sec",
-        "ProtoUnit.stamina_per_move_sec ProtoUnit.radius ProtoUnit.height ProtoUnit.attack_radius",
-        "ProtoUnit.move_speed ProtoUnit.rotation_speed ProtoUnit.reward ProtoUnit.abilities",
-        "ProtoUnit.abilities_priority ProtoUnit.states ProtoUnit.sight_radius GetConfByID GetConfByStr",
-        // engine object classes
-        "Transform Transform.position Transform.localPosition Transform.forward Transform.right Transform.up",
-        "Transform.rotation Transform.localScale Transform.name Rigidbody Rigidbody.position Rigidbody.rotation",
-        "Rigidbody.velocity Rigidbody.name ecs.Entity LevelData LevelData.ID Level Level.Data",
         // game functions
         "Level_Victory Level_Defeat Sound_Play Sound_Stop Sound_StopAll Camera_Activate Camera_SetTarget",
         "Camera_GetTarget Camera_SetLookTarget Camera_SetFollowTarget Camera_GetBlendTime Camera_GetTransform",

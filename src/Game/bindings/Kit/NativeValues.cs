@@ -78,3 +78,50 @@ public static class NativeResults
         return v;
     }
 }
+
+/// <summary>
+/// How field getters and setters of classes over host objects reach the object and its members. A getter
+/// writes into a fresh result value that it does not own: the machine takes the result's reference when
+/// it pushes it, as for a script object's field. A setter stores the new value into the host member, then
+/// writes the same object back into the receiver with the receiver's own type.
+/// </summary>
+public static class FieldValues
+{
+    /// <summary>The receiver's host object as a <typeparamref name="T"/>: another class is a cast failure, none a null-reference one.</summary>
+    public static T Host<T>(this Val v) where T : class =>
+        (T?)v._obj ?? throw new NullReferenceException("The " + (v.type?.GetName() ?? "value") + " holds no object");
+
+    /// <summary>The write-back every setter ends with: the receiver keeps its object and its type.</summary>
+    public static void StoreBack(this Val ctx) => ctx.SetObj(ctx._obj, ctx.type);
+
+    /// <summary>
+    /// Writes a new list of <paramref name="items"/> into a getter's result: a snapshot, each element a
+    /// new value typed <paramref name="item_type"/> (a text typed string), the list typed
+    /// <see cref="DROSK_Types.Type_GenericArray"/>. The list gives up its creation reference, so that the
+    /// one the machine takes for the pushed result is its only one: once the script drops the value, the
+    /// list goes back to the machine's pool with its elements.
+    /// </summary>
+    public static void SetList<T>(this Val res, List<T> items, IType? item_type) where T : class
+    {
+        var lst = ValList.New(res.vm);
+        for (int i = 0; i < items.Count; ++i)
+            lst.Append().SetObj(items[i], item_type);
+        res.SetObj(lst, DROSK_Types.Type_GenericArray);
+        lst.refs = 0;
+    }
+
+    /// <summary>
+    /// Replaces the contents of the host list <paramref name="host"/> by the elements of the script array
+    /// <paramref name="v"/>, in order. Everything is checked before anything changes: a value that is no
+    /// list, no list at all, or an element of another class fails and leaves the host list as it was.
+    /// </summary>
+    public static void AssignList<T>(this List<T> host, Val v, FieldSymbol fld) where T : class
+    {
+        var src = (ValList?)v._obj ?? throw new NullReferenceException("Cannot assign no list to " + NotBuilt.MemberName(fld));
+        for (int i = 0; i < src.Count; ++i)
+            _ = (T?)src.lst[i]._obj;
+        host.Clear();
+        for (int i = 0; i < src.Count; ++i)
+            host.Add((T)src.lst[i]._obj!);
+    }
+}
