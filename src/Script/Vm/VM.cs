@@ -54,6 +54,7 @@ public partial class VM : INamedResolver
         null_val = new Val(this);
         null_val.SetObj(null, Types.Any);
         null_val._refs = 1;
+        gone = MakePlaceholder();
     }
 
     /// <summary>The shared null value, with one more reference for the caller.</summary>

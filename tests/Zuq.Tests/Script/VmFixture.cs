@@ -8,17 +8,24 @@ namespace Zuq.Tests.Script;
 public sealed class AsmLoader : IModuleLoader
 {
     readonly Types types;
+    readonly NativeTable? natives;
     readonly Dictionary<string, byte[]> modules = new();
     public readonly List<string> loads = new();
 
-    public AsmLoader(Types types, params string[] sources)
+    public AsmLoader(Types types, params string[] sources) : this(types, null, sources)
+    {
+    }
+
+    /// <summary>A loader whose sources may call natives by name, as <paramref name="natives"/> lists them.</summary>
+    public AsmLoader(Types types, NativeTable? natives, params string[] sources)
     {
         this.types = types;
+        this.natives = natives;
         foreach (var src in sources)
             Add(src);
     }
 
-    public void Add(string src) => modules[Assembler.ModuleNameOf(src)] = Assembler.Assemble(src, Assembler.ModuleNameOf(src) + ".dasm");
+    public void Add(string src) => modules[Assembler.ModuleNameOf(src)] = Assembler.Assemble(src, Assembler.ModuleNameOf(src) + ".dasm", natives);
 
     public void Add(string name, byte[] bytes) => modules[name] = bytes;
 
@@ -28,6 +35,33 @@ public sealed class AsmLoader : IModuleLoader
         if (!modules.TryGetValue(module_name, out var b))
             return null;
         return CompiledModule.FromStream(types, new MemoryStream(b), resolver, on_import);
+    }
+}
+
+/// <summary>The game's natives table as the repository ships it.</summary>
+public static class ShippedNatives
+{
+    public static string Path => RepoPaths.Of("content", "scripts", "natives.tsv");
+
+    static readonly Lazy<NativeTable> table = new(() => NativeTable.Load(Path));
+
+    public static NativeTable Table => table.Value;
+}
+
+public static class Bundles
+{
+    /// <summary>Every module of a bundle, each loaded after the modules it imports.</summary>
+    public static Dictionary<string, CompiledModule> LoadAll(ModuleLoader loader, Types types)
+    {
+        var loaded = new Dictionary<string, CompiledModule>();
+        void Import(string name)
+        {
+            if (!loaded.ContainsKey(name))
+                loaded[name] = loader.Load(name, types.ns, Import) ?? throw new Exception("Module not loaded: " + name);
+        }
+        foreach (string name in loader.ModuleNames.ToList())
+            Import(name);
+        return loaded;
     }
 }
 

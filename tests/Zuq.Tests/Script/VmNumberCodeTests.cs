@@ -134,6 +134,9 @@ public class VmNumberCodeTests
     [InlineData("Pop\nConstant 1", "IndexOutOfRangeException")]
     [InlineData("Constant 1\nAdd", "IndexOutOfRangeException")]
     [InlineData("Constant 1\nGetVar 70", "IndexOutOfRangeException")]
+    // A local inside the capacity that no store reached reads as empty, however little storage the frame has.
+    [InlineData("Constant 1\nGetVar 40", "NullReferenceException")]
+    [InlineData("Inc 63\nConstant 1", "NullReferenceException")]
     [InlineData("Inc 2\nConstant 1", "NullReferenceException")]
     // An element index past the end fails in the element read.
     [InlineData("New []float\nConstant 1.5\nArrAddInplace\nConstant 3\nArrIdx", "ArgumentOutOfRangeException")]

@@ -14,8 +14,8 @@ namespace Ormsand.Zuq;
 
 /// <summary>
 /// The game facade in the scene "game": starts the game once that scene is active (configs, scripts,
-/// settings, services, the saved state, A/B tests, the first level), saves on pause and quit, and
-/// turns level start and end into analytics progression events.
+/// settings, services, the saved state, A/B tests, the first level), saves on pause and quit and
+/// right after progress is made, and turns level start and end into analytics progression events.
 /// </summary>
 public sealed class G : Singleton<G>
 {
@@ -93,11 +93,26 @@ public sealed class G : Singleton<G>
 
         var scripts = Platform.ReadResourceBytes(ScriptBundlePath, strict: true)!;
         var types = new Types();
-        // The game's script bindings are not part of this build: scripts see the built-in API only.
-        Log.Debug("[Ormsand] G.LoadConfigs: no game bindings in this build; the script registry holds the built-in API only.");
+        // The whole script API goes in before anything reads modules against it; a failure ends start-up here.
+        s_bindings().Register(types);
         var modules = new ModuleLoader(types, new MemoryStream(scripts, writable: false));
         VM = new VM(types, modules);
         Util.Debug = static s => Log.Warn(s);
+    }
+
+    private static readonly Func<IUserBindings> GameBindings = static () => new DROSK_Bindings();
+    private static Func<IUserBindings> s_bindings = GameBindings;
+
+    /// <summary>Makes the following start-ups register <paramref name="bindings"/> in place of the game's own, until disposed.</summary>
+    internal static IDisposable UseBindingsForTest(Func<IUserBindings> bindings)
+    {
+        s_bindings = bindings;
+        return new RestoreBindings();
+    }
+
+    private sealed class RestoreBindings : IDisposable
+    {
+        public void Dispose() => s_bindings = GameBindings;
     }
 
     public void LoadGameSettings()
@@ -129,6 +144,16 @@ public sealed class G : Singleton<G>
         _gameData.RegisterPersistentStructure(Save.Progress);
         _gameData.RegisterPersistentStructure(Save.Inventory);
         _gameData.TryLoadOrCreateNew();
+    }
+
+    /// <summary>
+    /// Saves right after progress is made (a level won or skipped, its coins banked, a purchase), so that
+    /// a session that ends without a pause or a quit (a crash, a lost display, power loss) keeps it.
+    /// Nothing happens while no game is running.
+    /// </summary>
+    public static void SaveProgress()
+    {
+        if (Instance is { _gameData: not null } g) g.SaveGameState();
     }
 
     public bool SaveGameState()

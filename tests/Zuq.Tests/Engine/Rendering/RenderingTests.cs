@@ -89,6 +89,12 @@ public class RenderingTests
         Assert.Equal(1.51f, high.Center.Y, 3);
         Assert.True(high.Alpha < low.Alpha && high.Radius > low.Radius);
 
+        // The shadow belongs to its caster's layer: a camera that does not draw the caster leaves it out.
+        Assert.Equal(Layers.Default, high.Layer);
+        ball.Layer = 8;
+        e.Frames(1);
+        Assert.Equal(8, Assert.Single(e.Host.RenderView.BlobShadows).Layer);
+
         ball.Transform.Position = new Vector3(30, 4f, 0); // over nothing
         e.Frames(1);
         Assert.Empty(e.Host.RenderView.BlobShadows);

@@ -1,0 +1,135 @@
+using System.Globalization;
+using drosk;
+using DroskAsm;
+using Ormsand.Zuq;
+using Zuq.Engine;
+using Zuq.Tests.Game.Start;
+using Zuq.Tests.Script;
+
+namespace Zuq.Tests.Bindings;
+
+/// <summary>
+/// A machine over the registered bindings whose modules are assembled from text here, calling natives by
+/// name. With the game (the default), the whole game is started on a headless engine first (shipped
+/// content, windows and camera rig set up, the first level loaded) and <see cref="G"/>'s machine is replaced
+/// by this one, over the registry the start-up registered. Without it there is only the registry and the
+/// machine, for natives that reach nothing of the game. Either way the registry is the one
+/// <see cref="DROSK_Types"/> was filled from, so tests using the rig join <c>GameCollection</c>.
+/// </summary>
+internal sealed class BindingsRig : IDisposable
+{
+    private readonly GameRig? _game;
+    private readonly G? _g;
+    public readonly Types Types;
+    public readonly VM VM;
+    private readonly AsmLoader _loader;
+
+    public BindingsRig(bool game = true)
+    {
+        if (game)
+        {
+            _game = new GameRig();
+            _g = _game.Start();
+            Types = _g.VM!.types;
+        }
+        else
+        {
+            Types = BindingsRegistry.Registered();
+        }
+        _loader = new AsmLoader(Types, ShippedNatives.Table);
+        VM = new VM(Types, _loader);
+        if (_g != null)
+            _g.VM = VM;
+    }
+
+    public GameRig Game => _game ?? throw new InvalidOperationException("this rig runs without the game");
+
+    public G G => _g ?? throw new InvalidOperationException("this rig runs without the game");
+
+    /// <summary>Assembles and loads a module (its header line included).</summary>
+    public void Load(string source)
+    {
+        _loader.Add(source);
+        string name = Assembler.ModuleNameOf(source);
+        Assert.True(VM.LoadModule(name), "module " + name + " did not load");
+    }
+
+    /// <summary>A module "m" holding <paramref name="body"/>.</summary>
+    public BindingsRig Module(string body)
+    {
+        Load("module m\n" + body);
+        return this;
+    }
+
+    /// <summary>Loads a module "m" with one function f() any holding <paramref name="code"/> (which ends in a return).</summary>
+    public BindingsRig Func(string code, int locals = 1) => Module($"""
+        func f() any locals {locals}
+          InitFrame {locals}
+          {code.Replace("\n", "\n  ")}
+        end
+        """);
+
+    public VM.Fiber Start(string path = "f", params Val[] args) => Vms.Start(VM, path, args);
+
+    /// <summary>Ticks the fiber to its end; the number of ticks it took.</summary>
+    public int RunToEnd(VM.Fiber fb) => Vms.RunToEnd(VM, fb);
+
+    /// <summary>Runs a function to its end and gives its results, bottom first.</summary>
+    public List<Val> Run(string path = "f", params Val[] args) => Vms.Run(VM, path, args);
+
+    /// <summary>Runs a function that returns one value.</summary>
+    public Val One(string path = "f", params Val[] args) => Vms.One(VM, path, args);
+
+    /// <summary>Runs f and gives the script error it ends with.</summary>
+    public VM.Error Fails(string path = "f") => Assert.Throws<VM.Error>(() => RunToEnd(Start(path)));
+
+    /// <summary>The engine's frame duration, which the clock natives and waits read.</summary>
+    public double FrameTime
+    {
+        get => Game.Host.TimeState.Delta;
+        set => Game.Host.TimeState.Delta = value;
+    }
+
+    public void AssertBalanced(int held_vals = 0) => Vms.AssertBalanced(VM, held_vals);
+
+    public void Dispose() => _game?.Dispose();
+
+    /// <summary>Runs <paramref name="code"/>, which leaves one value, on a rig without the game; the value as <see cref="Show"/> gives it.</summary>
+    public static string Eval(string code)
+    {
+        using var rig = new BindingsRig(game: false);
+        var r = rig.Func(code + "\nReturnVal 1").One();
+        string shown = Show(r);
+        r.Release();
+        rig.AssertBalanced();
+        return shown;
+    }
+
+    /// <summary>
+    /// A value as its script type and contents: a vector, rotation or colour by its components in single
+    /// precision, a number as the double it holds.
+    /// </summary>
+    public static string Show(Val v)
+    {
+        static string F(double n) => ((float)n).ToString("R", CultureInfo.InvariantCulture);
+        string type = v.type?.GetName() ?? "?";
+        return type switch
+        {
+            "Vector3" => $"Vector3({F(v._num)}, {F(v._num2)}, {F(v._num3)})",
+            "Quaternion" or "Color" => $"{type}({F(v._num)}, {F(v._num2)}, {F(v._num3)}, {F(v._num4)})",
+            "string" => "string:" + v.str,
+            _ => type + ":" + Num(v._num),
+        };
+    }
+
+    // Script text for values.
+
+    public static string Num(double n) => n.ToString("R", CultureInfo.InvariantCulture);
+
+    /// <summary>The lines that push NewVector3(x, y, z).</summary>
+    public static string V(double x, double y, double z) => $"Constant {Num(x)}\nConstant {Num(y)}\nConstant {Num(z)}\nCallNative NewVector3 3";
+
+    /// <summary>The lines that push NewColor(r, g, b, a).</summary>
+    public static string C(double r, double g, double b, double a) =>
+        $"Constant {Num(r)}\nConstant {Num(g)}\nConstant {Num(b)}\nConstant {Num(a)}\nCallNative NewColor 4";
+}
