@@ -42,11 +42,12 @@ CameraManager.Init();
 UI.Init();
 GameWindowTemplates.Install();
 
-// The game's config store and script machine, read from the shipped bundles.
+// The game's config store and script machine (the game's bindings registered), read from the shipped bundles.
 var configs = new Configs(AutogenBundle.createById, AutogenBundle.id2type);
 configs.Clear();
 configs.Load(new MemoryStream(Platform.ReadResourceBytes(G.ConfigBundlePath)!, writable: false));
 var types = new Types();
+new DROSK_Bindings().Register(types);
 var vm = new VM(types, new ModuleLoader(types, new MemoryStream(Platform.ReadResourceBytes(G.ScriptBundlePath)!, writable: false)));
 
 // The sandbox level: ground and light; the camera rig's wide shot looks at its middle.
