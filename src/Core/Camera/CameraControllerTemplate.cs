@@ -82,6 +82,8 @@ public static class CameraControllerTemplate
         vc.FollowOffset = offset;
         vc.Damping = damping;
         vc.Lens = Lens.Default with { FieldOfView = fov, NearClipPlane = 0.1f, FarClipPlane = 300f };
+        // The character stays in view: a platform between it and the camera pulls the camera in, also as it falls.
+        vc.Obstacles = new ObstacleAvoidance();
         obj.AddComponent<CameraFovCorrector>();
         return new CameraItem { type = type, camera = vc };
     }
