@@ -17,9 +17,7 @@ public class NotBuiltTests
     static readonly string[] Left =
     [
         // game functions
-        "Level_Victory Level_Defeat Sound_Play Sound_Stop Sound_StopAll Camera_Activate Camera_SetTarget",
-        "Camera_GetTarget Camera_SetLookTarget Camera_SetFollowTarget Camera_GetBlendTime Camera_GetTransform",
-        "PlayParticleSystem StopParticleSystem HideHPBars ShowHPBars IsHPBarWindowIsVisible IsLevelStarted",
+        "PlayParticleSystem StopParticleSystem",
         // function library
         "Debug Error Warn Throw Time Dt FixedTime FixedDt Rand Wait DebugDrawLine DebugDrawCircle Start",
         "StartFixedUpdate",
