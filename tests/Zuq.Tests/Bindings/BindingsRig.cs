@@ -152,6 +152,24 @@ internal sealed class BindingsRig : IDisposable
         };
     }
 
+    /// <summary>
+    /// The text of a function <paramref name="fn"/> that passes its <paramref name="args"/> arguments to the
+    /// native <paramref name="native"/> in order and returns its one result, or nothing when it has none.
+    /// </summary>
+    public static string Passing(string fn, string native, int args, bool result = false)
+    {
+        var sb = new System.Text.StringBuilder();
+        int locals = Math.Max(args, 1);
+        sb.Append($"func {fn}(").Append(string.Join(", ", Enumerable.Range(0, args).Select(i => $"a{i} any")))
+          .Append($") {(result ? "any" : "void")} locals {locals}\n  InitFrame {locals}\n");
+        for (int i = 0; i < args; ++i)
+            sb.Append($"  ArgVar {i}\n");
+        for (int i = 0; i < args; ++i)
+            sb.Append($"  GetVar {i}\n");
+        sb.Append($"  CallNative {native} {args}\n").Append(result ? "  ReturnVal 1\n" : "  Return\n").Append("end\n");
+        return sb.ToString();
+    }
+
     // Script text for values.
 
     public static string Num(double n) => n.ToString("R", CultureInfo.InvariantCulture);

@@ -16,12 +16,7 @@ public class GameFunctionsTests
     public void AWonLevelIsNotLostAfterwardsAndStaysStarted()
     {
         using var rig = new BindingsRig();
-        rig.Module("""
-            func started() bool locals 1
-              InitFrame 1
-              CallNative IsLevelStarted 0
-              ReturnVal 1
-            end
+        rig.Module(Passing("started", "IsLevelStarted", 0, result: true) + """
             func win_then_lose() void locals 1
               InitFrame 1
               CallNative Level_Victory 0
@@ -68,27 +63,7 @@ public class GameFunctionsTests
     public void SoundsPlayAndStopByName()
     {
         using var rig = new BindingsRig();
-        rig.Module("""
-            func play(name string) void locals 1
-              InitFrame 1
-              ArgVar 0
-              GetVar 0
-              CallNative Sound_Play 1
-              Return
-            end
-            func stop(name string) void locals 1
-              InitFrame 1
-              ArgVar 0
-              GetVar 0
-              CallNative Sound_Stop 1
-              Return
-            end
-            func stop_all() void locals 1
-              InitFrame 1
-              CallNative Sound_StopAll 0
-              Return
-            end
-            """);
+        rig.Module(Passing("play", "Sound_Play", 1) + Passing("stop", "Sound_Stop", 1) + Passing("stop_all", "Sound_StopAll", 0));
         Val Name(string s) => Val.NewStr(rig.VM, s);
         rig.Run("play", Name("coins_collect"));
         rig.Run("play", Name("window_open"));
@@ -148,22 +123,7 @@ public class GameFunctionsTests
     public void ALookOrFollowTargetThatIsNoTransformFailsBeforeTheRigIsTouched()
     {
         using var rig = new BindingsRig();
-        rig.Module("""
-            func look(t any) void locals 1
-              InitFrame 1
-              ArgVar 0
-              GetVar 0
-              CallNative Camera_SetLookTarget 1
-              Return
-            end
-            func follow(t any) void locals 1
-              InitFrame 1
-              ArgVar 0
-              GetVar 0
-              CallNative Camera_SetFollowTarget 1
-              Return
-            end
-            """);
+        rig.Module(Passing("look", "Camera_SetLookTarget", 1) + Passing("follow", "Camera_SetFollowTarget", 1));
         var e = Assert.Throws<VM.Error>(() => rig.Run("look", Val.NewStr(rig.VM, "no transform")));
         Assert.IsType<InvalidCastException>(e.InnerException);
         e = Assert.Throws<VM.Error>(() => rig.Run("follow", rig.Obj(rig.G.Level!, "Level")));
@@ -177,29 +137,8 @@ public class GameFunctionsTests
     public void CamerasSwitchByTypeAndBlendInTheOrderAsked()
     {
         using var rig = new BindingsRig();
-        rig.Module("""
-            func activate(t int) void locals 1
-              InitFrame 1
-              ArgVar 0
-              GetVar 0
-              CallNative Camera_Activate 1
-              Return
-            end
-            func blend(a int, b int) float locals 2
-              InitFrame 2
-              ArgVar 0
-              ArgVar 1
-              GetVar 0
-              GetVar 1
-              CallNative Camera_GetBlendTime 2
-              ReturnVal 1
-            end
-            func main_tfm() any locals 1
-              InitFrame 1
-              CallNative Camera_GetTransform 0
-              ReturnVal 1
-            end
-            """);
+        rig.Module(Passing("activate", "Camera_Activate", 1) + Passing("blend", "Camera_GetBlendTime", 2, result: true)
+            + Passing("main_tfm", "Camera_GetTransform", 0, result: true));
         Val N(int n) => Val.NewNum(rig.VM, n);
         rig.Run("activate", N(2));
         Assert.Equal(CameraTypeEnum.FINISH, CameraManager.GetActiveCamera()!.type);
