@@ -19,8 +19,7 @@ public class NotBuiltTests
         // game functions
         "PlayParticleSystem StopParticleSystem",
         // function library
-        "Debug Error Warn Throw Time Dt FixedTime FixedDt Rand Wait DebugDrawLine DebugDrawCircle Start",
-        "StartFixedUpdate",
+        "DebugDrawLine DebugDrawCircle Start StartFixedUpdate",
         // entity lifecycle
         "Make Destroy Disable IsAlive IsNull SetVisible",
         // TRS and RB accessors
@@ -147,7 +146,7 @@ public class NotBuiltTests
     }
 
     [Theory]
-    [InlineData("Constant \"hi\"\n  CallNative 8 1", "Debug")]
+    [InlineData("Constant 2\n  CallNative 37 1", "Destroy")]
     [InlineData("CallNative 36 0\n  Pop", "Make")]
     public void AScriptThatCallsAStandInFailsWithItsName(string code, string name)
     {
