@@ -6,8 +6,11 @@ namespace Zuq.Bench.Foundation;
 
 /// <summary>
 /// Decoding one 1 MiB LZ4 block: the foundation's and Drosk's resumable stream decoders against
-/// K4os.Compression.LZ4's one-shot block decoder on the same block, read whole and (foundation) in
-/// the 8 KiB pieces the config store copies with. Goal: within 1.2x of K4os.
+/// K4os.Compression.LZ4's one-shot block decoder on the same block. The decoders read it from a
+/// memory stream with a visible buffer, as the config store and the module loader hand it to them
+/// (decoded in place), whole and (foundation) in the 8 KiB pieces the config store copies with; and
+/// (foundation) through any other stream, which goes through the 128-byte input buffer.
+/// Goal: within 1.2x of K4os.
 /// </summary>
 [MemoryDiagnoser]
 public class Lz4DecodeBench
@@ -18,6 +21,7 @@ public class Lz4DecodeBench
     private byte[] block = [];
     private byte[] output = [];
     private MemoryStream input = new();
+    private MemoryStream opaque = new();
     private readonly Ormsand.Lz4.Lz4DecoderStream foundation = new();
     private readonly drosk.Lz4DecoderStream drosk = new();
 
@@ -32,10 +36,12 @@ public class Lz4DecodeBench
         int n = LZ4Codec.Encode(plain, 0, plain.Length, target, 0, target.Length, LZ4Level.L00_FAST);
         block = target[..n];
         output = new byte[Size];
-        input = new MemoryStream(block, writable: false);
+        input = new MemoryStream(block, 0, block.Length, writable: false, publiclyVisible: true);
+        opaque = new MemoryStream(block, writable: false);
         Check("K4os", K4os());
         Check("foundation", Foundation());
         Check("foundation in 8 KiB reads", Foundation8K());
+        Check("foundation through the input buffer", FoundationBuffered());
         Check("Drosk", Drosk());
     }
 
@@ -90,6 +96,14 @@ public class Lz4DecodeBench
         input.Position = 0;
         foundation.Reset(input, long.MaxValue);
         return ReadAll(foundation, 8192);
+    }
+
+    [Benchmark]
+    public int FoundationBuffered()
+    {
+        opaque.Position = 0;
+        foundation.Reset(opaque, long.MaxValue);
+        return ReadAll(foundation, output.Length);
     }
 
     [Benchmark]

@@ -9,9 +9,10 @@ public sealed record WindowSettings(string Title, int Width, int Height, bool Fu
 /// <summary>
 /// The windowed backend: one resizable Raylib window paced at 60 fps, its events, its clock, drawing,
 /// screenshots, and URLs handed to the desktop. Quit-on-Escape is off: only the close button (or the
-/// game) ends the run.
+/// game) ends the run. Full screen is a borderless window of the screen's size, so the game lays out
+/// in it as in any resized window; F11 or Alt+Enter switch it (the engine's window keys).
 /// </summary>
-public sealed class RaylibBackend : IEngineBackend, IInputBackend, IAudioBackend
+public sealed class RaylibBackend : IEngineBackend, IInputBackend, IAudioBackend, IWindowBackend
 {
     private readonly RaylibRenderer _renderer;
     private readonly RaylibInput _input = new();
@@ -23,14 +24,24 @@ public sealed class RaylibBackend : IEngineBackend, IInputBackend, IAudioBackend
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (settings.Uncapped ? 0 : ConfigFlags.VSyncHint));
         InitWindow(settings.Width, settings.Height, settings.Title);
-        if (settings.Fullscreen) ToggleFullscreen();
+        if (settings.Fullscreen) FullScreen = true;
         SetExitKey(KeyboardKey.Null);
+        if (!_input.ListenForPresses()) EngineLog.LogWarning("mouse presses are read once a frame: a click shorter than a frame may be missed");
         SetTargetFPS(settings.Uncapped ? 0 : 60);
         _renderer = new RaylibRenderer();
         if (settings.Audio) _audio = new RaylibAudio();
     }
 
     public IInputSource Input => _input;
+
+    public bool FullScreen
+    {
+        get => IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (value != FullScreen) ToggleBorderlessWindowed();
+        }
+    }
 
     public IAudioOutput Audio => (IAudioOutput?)_audio ?? new NullAudio();
 

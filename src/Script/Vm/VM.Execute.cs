@@ -7,8 +7,18 @@ namespace drosk;
 public partial class VM
 {
     /// <summary>Runs steps until the context stack is down to <paramref name="waterline"/> entries or a step reports other than SUCCESS.</summary>
-    public Drox Execute(ref int ip, FixedStack<FrameContext> ctx_frames, ref ICoroutine? coroutine, int waterline) =>
-        Run(ref ip, ctx_frames, ref coroutine, waterline, false);
+    public Drox Execute(ref int ip, FixedStack<FrameContext> ctx_frames, ref ICoroutine? coroutine, int waterline)
+    {
+        if (tier != ExecTier.Stepwise)
+            return Run(ref ip, ctx_frames, ref coroutine, waterline, false);
+        while (ctx_frames.head > waterline)
+        {
+            var st = Run(ref ip, ctx_frames, ref coroutine, ctx_frames.head - 1, true);
+            if (st != Drox.SUCCESS)
+                return st;
+        }
+        return Drox.SUCCESS;
+    }
 
     /// <summary>One dispatch step.</summary>
     public Drox ExecuteOnce(ref int ip, FixedStack<FrameContext> ctx_frames, ref ICoroutine? coroutine) =>
@@ -134,7 +144,7 @@ public partial class VM
                         case Opcodes.GetVar:
                         case Opcodes.GetFuncFromVar:
                         {
-                            var v = locals.storage[code[++pc]];
+                            var v = locals.At(code[++pc]);
                             v.Retain();
                             stack.Push(v);
                             break;
@@ -379,7 +389,7 @@ public partial class VM
                         {
                             int k = code[++pc];
                             int off = (code[++pc] | code[++pc] << 8);
-                            double d = locals.storage[locals.head - 1]._num;
+                            double d = locals.At(locals.head - 1)._num;
                             uint w = d < 0 ? unchecked((uint)(int)d) : (uint)d;
                             if ((w & (1u << ((k + FuncArgsInfo.ARGS_NUM_BITS) & 31))) == 0)
                                 pc += off;
@@ -429,11 +439,11 @@ public partial class VM
                             int l = code[++pc];
                             int u = code[++pc];
                             var p = (FuncPtr)stack.storage[stack.head - 1]._obj!;
-                            var v = locals.storage[l];
+                            var v = locals.At(l);
                             v.Retain();
                             var up = p.upvals;
-                            var old = up.storage[u];
-                            up.storage[u] = v;
+                            var old = up.At(u);
+                            up[u] = v;
                             if (u >= up.head)
                                 up.head = u + 1;
                             old?.Release();
@@ -448,10 +458,10 @@ public partial class VM
                             break;
                         }
                         case Opcodes.Inc:
-                            locals.storage[code[++pc]]._num += 1.0;
+                            locals.At(code[++pc])._num += 1.0;
                             break;
                         case Opcodes.Dec:
-                            locals.storage[code[++pc]]._num -= 1.0;
+                            locals.At(code[++pc])._num -= 1.0;
                             break;
                         case Opcodes.ArrIdx:
                         case Opcodes.ArrIdxW:
@@ -603,7 +613,7 @@ public partial class VM
         int h = ctx_frames.head;
         var cs = ctx_frames.storage;
         if ((uint)h >= (uint)cs.Length)
-            throw new IndexOutOfRangeException();
+            cs = ctx_frames.Grow(h);
         ref var slot = ref cs[h];
         if (!ReferenceEquals(slot.frame, new_frame))
             slot.frame = new_frame;

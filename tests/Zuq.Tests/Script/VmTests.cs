@@ -287,7 +287,7 @@ end
     [Fact]
     public void FrameFromAFunctionValueTakesItsCapturedValuesAsLocals()
     {
-        var vm = new VM();
+        var vm = Vms.New();
         var p = VM.FuncPtr.New(vm);
         p.Init(vm.init_frame, 0);
         p.upvals.Push(Val.NewNum(vm, 1));
@@ -332,7 +332,7 @@ end
     public void ScriptMethodTakesTheReceiverFromBelowTheArguments()
     {
         var types = new Types();
-        var vm = new VM(types);
+        var vm = Vms.New(types);
         byte[] bytes = Assembler.Assemble("""
 module m
 func Get(k float, j float) float locals 4
@@ -384,7 +384,7 @@ end
     public void TraceNamesTheFunctionFileLineAndIp()
     {
         var types = new Types();
-        var vm = new VM(types);
+        var vm = Vms.New(types);
         var lines = new Ip2SrcLine();
         lines.Add(1, 2);
         lines.Add(2, 3);
@@ -434,7 +434,7 @@ end
     public void DamagedInitCodeFailsNamingModuleInstructionAndIp(byte[] init, int ip, string message)
     {
         var types = new Types();
-        var vm = new VM(types);
+        var vm = Vms.New(types);
         var m = Handmade(types, "m", init, null);
         m.constants.Add(new Const(7));
         var e = Assert.Throws<VM.Error>(() => vm.RegisterModule(m));
@@ -456,7 +456,7 @@ end
         var ms = new MemoryStream();
         img.Write(ms);
         loader.Add("main", ms.ToArray());
-        var vm = new VM(types, loader);
+        var vm = Vms.New(types, loader);
         var e = Assert.Throws<VM.Error>(() => vm.LoadModule("main"));
         Assert.Equal("\nat init(..) in main.drosk:0 (ip: 0)\n", e.Message);
         Assert.Equal("DeclVar: constant 0 is out of range (the module has 0)", e.InnerException!.Message);
@@ -477,7 +477,7 @@ end
         var ms = new MemoryStream();
         img.Write(ms);
         var types = new Types();
-        var vm = new VM(types);
+        var vm = Vms.New(types);
         vm.RegisterModule(CompiledModule.FromStream(types, new MemoryStream(ms.ToArray()), vm));
         var fb = vm.Start("main")!;
         var e = Assert.Throws<VM.Error>(() => vm.Tick(fb));
@@ -546,7 +546,7 @@ init
   DeclVar $n int
 end
 """);
-        var vm = new VM(types, loader);
+        var vm = Vms.New(types, loader);
         Assert.True(vm.LoadModule("a"));
         Assert.Equal(["b", "a"], vm.modules.Keys);
         Assert.Equal(["a", "b"], loader.loads);
@@ -567,7 +567,7 @@ end
         CompiledModule.ToStream(Handmade(types, "bad", [16, 0, 0], null), ms);
         loader.Add("bad", ms.ToArray());
         loader.Add("broken", [1, 2, 3]);
-        var vm = new VM(types, loader);
+        var vm = Vms.New(types, loader);
         for (int i = 0; i < 2; ++i)
         {
             Assert.Equal("Not supported opcode: Jump", Assert.Throws<VM.Error>(() => vm.LoadModule("bad")).InnerException!.Message);
@@ -644,4 +644,16 @@ end
         w = new FuncArgsInfo(3 | (1u << 6) | (1u << 8));
         Assert.Equal(1, w.CountRequiredArgs());
     }
+}
+
+/// <summary>The same tests on machines that run the interpreter alone.</summary>
+public sealed class VmTestsInterpreted : VmTests
+{
+    public VmTestsInterpreted() => Vms.Tier = ExecTier.Interpreter;
+}
+
+/// <summary>The same tests on machines that run one instruction at a time.</summary>
+public sealed class VmTestsStepwise : VmTests
+{
+    public VmTestsStepwise() => Vms.Tier = ExecTier.Stepwise;
 }
