@@ -77,7 +77,8 @@ public class ComponentTests
         Assert.Equal(0, w.GetPool<Pos>().Count + w.GetPool<Vel>().Count + w.GetPool<Name>().Count);
     }
 
-    public static TheoryData<string> DeadHandles => ["destroyed", "reused slot", "destroyed world", "null", "no world", "other world"];
+    public static TheoryData<string> DeadHandles =>
+        ["destroyed", "reused slot", "destroyed world", "null", "no world", "other world", "past the slots", "negative index"];
 
     private static (EcsWorld world, Entity dead, Entity? bystander) MakeDead(string kind)
     {
@@ -101,6 +102,10 @@ public class ComponentTests
                 return (w, new Entity(0, 0, w), e);
             case "no world":
                 return (w, new Entity(0, 1, null), e);
+            case "past the slots":
+                return (w, new Entity(1000, 1, w), e);
+            case "negative index":
+                return (w, new Entity(-1, 1, w), e);
             default:
                 return (w, new EcsWorld().NewEntity(), e);
         }
