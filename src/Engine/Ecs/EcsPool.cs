@@ -12,6 +12,17 @@ internal static class EcsTypeIds
     public static int Next() => Interlocked.Increment(ref _next) - 1;
 }
 
+/// <summary>
+/// The pool of <typeparamref name="T"/> that a world reached last: a world that finds its own pool here
+/// skips its table of pools, so a program with one world in use finds every pool with one read. A world
+/// that finds another's pool looks in its table and takes the slot. Reading and writing a reference is
+/// atomic, so worlds on other threads can only make each other take the slower path.
+/// </summary>
+internal static class EcsPoolSlot<T> where T : struct
+{
+    public static EcsPool<T>? Last;
+}
+
 internal static class EcsTypeId<T> where T : struct
 {
     public static readonly int Value = EcsTypeIds.Next();
@@ -34,7 +45,7 @@ internal static class EcsTypeId<T> where T : struct
 /// </summary>
 public abstract class EcsPool
 {
-    private protected readonly EcsWorld World;
+    internal readonly EcsWorld World;
     private int[] _holders = new int[8];
     private int[] _holderPos = []; // by slot: the position in _holders, 0 when the slot holds none
     private int _size;
@@ -204,5 +215,6 @@ public sealed class EcsPool<T> : EcsPool where T : struct
     {
         base.Clear();
         _entries = [];
+        Interlocked.CompareExchange(ref EcsPoolSlot<T>.Last, null, this); // a destroyed world is not kept alive by the slot
     }
 }

@@ -135,6 +135,37 @@ public class ComponentTests
     }
 
     [Fact]
+    public void WorldsUsedInTurn_EachReachOnlyTheirOwnComponents()
+    {
+        // Equal handles in two worlds, reached alternately through every way in, then one world goes.
+        var a = new EcsWorld();
+        var b = new EcsWorld();
+        var ea = a.NewEntity();
+        var eb = b.NewEntity();
+        a.Get<Pos>(ea).X = 1;
+        b.Get<Pos>(eb).X = 2;
+        for (int round = 0; round < 3; round++)
+        {
+            Assert.Equal(1f, ea.Get<Pos>().X);
+            Assert.Equal(2f, b.GetPool<Pos>().Get(eb).X);
+            Assert.Equal(1f, a.GetPool<Pos>().Get(ea).X);
+            Assert.Equal(2f, eb.Get<Pos>().X);
+        }
+        Assert.Throws<InvalidOperationException>(() => a.Get<Pos>(eb));
+        Assert.Throws<InvalidOperationException>(() => b.GetPool<Pos>().Get(ea));
+        Assert.False(a.Has<Pos>(eb));
+        eb.Get<Vel>();
+        b.Del<Pos>(eb);
+        Assert.True(a.Has<Pos>(ea) && !b.Has<Pos>(eb));
+
+        a.Destroy();
+        Assert.False(ea.Has<Pos>());
+        Assert.Throws<InvalidOperationException>(() => ea.Get<Pos>());
+        Assert.Equal(0f, eb.Get<Pos>().X);
+        Assert.Equal(1, b.GetPool<Pos>().Count);
+    }
+
+    [Fact]
     public void Tags_StoreNothingAndTheNoDataMarkerIsChecked()
     {
         var w = new EcsWorld();
