@@ -76,21 +76,21 @@ public partial struct BoardClickEvent<T> where T : Component
 }
 
 /// <summary>The cell holds no chip.</summary>
-[EcsNoData, EcsIgnoreInFilter]
+[EcsNoData]
 public partial struct EmptyTag;
 
 /// <summary>The chip is held in a pool; a click search skips it.</summary>
-[EcsNoData, EcsIgnoreInFilter]
+[EcsNoData]
 public partial struct InPoolTag;
 
 /// <summary>The chip belongs to a found match.</summary>
-[EcsNoData, EcsIgnoreInFilter]
+[EcsNoData]
 public partial struct IsMatchTag;
 
 /// <summary>A match search marked the chip in this pass.</summary>
-[EcsNoData, EcsIgnoreInFilter]
+[EcsNoData]
 public partial struct NewEvent;
 
 /// <summary>A request to scan the whole board for matches; it stays pending until its creator removes it or marks it done.</summary>
-[EcsNoData, EcsIgnoreInFilter]
+[EcsNoData]
 public partial struct AutoMatchingRequest;
