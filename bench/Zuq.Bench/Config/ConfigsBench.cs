@@ -8,14 +8,16 @@ using Zuq.Engine;
 namespace Zuq.Bench.Config;
 
 /// <summary>
-/// A bundle of 10,000 records: loading reads only the entry table, so it must cost a small part
-/// (under 5%) of decoding every record. Per-record decoding = (LoadAndDecodeAll - Load) / 10,000.
+/// Bundles of 1,000, 10,000 and 100,000 records. Loading reads only the entry table: it must cost a
+/// small part (under 5%) of decoding every record, and the same per record at every size (within
+/// 1.3x from 1k to 100k, no gen-2 collection). Per record = Load / Records; per-record decoding =
+/// (LoadAndDecodeAll - Load) / Records.
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
 public class ConfigsBench
 {
-    public const int Records = 10_000;
+    [Params(1_000, 10_000, 100_000)]
+    public int Records { get; set; }
 
     [Params(ConfEntry.FMT_BIN, ConfEntry.FMT_LZ4)]
     public uint Format { get; set; }
@@ -29,7 +31,7 @@ public class ConfigsBench
         var records = new List<BundleRecord>(Records);
         for (int i = 0; i < Records; i++)
         {
-            string strid = "@bench/record_" + i;
+            string strid = StrId(i);
             BaseMetaStruct record = (i % 3) switch
             {
                 0 => Unit(i),
@@ -45,7 +47,17 @@ public class ConfigsBench
             records.Add(new BundleRecord(id, strid, strid.ToCrc32(), Format, record));
         }
         bundle = BundleWriter.Write(1, records);
+
+        var store = NewLoaded();
+        Bench.Expect("entries indexed", Records, store.Count);
+        Bench.Expect("records decoded", Records, LoadAndDecodeAll());
+        int last = Records - 1;
+        Bench.Expect("unit hp", (uint)100, store.Get<ProtoUnit>(Configs.ID(StrId(0))).hp);
+        Bench.Expect("last record", last % 3 == 1 ? "skins/skin_" + last : null, store.Find<ConfSkin>(StrId(last))?.path);
+        Bench.Expect("shop offers", 3, store.Get<ConfBaseShop>(StrId(2)).confItems.Count);
     }
+
+    private static string StrId(int i) => "@bench/record_" + i;
 
     private static ProtoUnit Unit(int i)
     {

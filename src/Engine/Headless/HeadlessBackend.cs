@@ -120,15 +120,27 @@ public sealed class ScriptedInput : IInputSource
     public void Poll(InputSnapshot into) => into.CopyFrom(_state);
 }
 
-/// <summary>A renderer that draws nothing and counts what it was asked to draw; it still lays out the UI.</summary>
+/// <summary>
+/// A renderer that draws nothing and counts what it was asked to draw; it still lays out the UI and keeps
+/// the development lines and immediate meshes of the last frame for tests to read.
+/// </summary>
 public sealed class NullRenderer(int width, int height) : IRenderer
 {
+    private readonly List<DebugLine> _lines = new();
+    private readonly List<ImmediateMesh> _immediate = new();
+
     public int Width { get; set; } = width;
     public int Height { get; set; } = height;
     public long FramesRendered { get; private set; }
     public int LastMeshCount { get; private set; }
     public int LastTextCount { get; private set; }
     public int LastUICommandCount { get; private set; }
+
+    /// <summary>The development lines the last frame would have drawn.</summary>
+    public IReadOnlyList<DebugLine> DebugLines => _lines;
+
+    /// <summary>The meshes drawn for the last frame only.</summary>
+    public IReadOnlyList<ImmediateMesh> ImmediateMeshes => _immediate;
 
     public void Render(RenderView view)
     {
@@ -137,6 +149,10 @@ public sealed class NullRenderer(int width, int height) : IRenderer
         LastMeshCount = view.MeshRenderers.Count;
         LastTextCount = view.Texts.Count;
         LastUICommandCount = view.UI.Count;
+        _lines.Clear();
+        _lines.AddRange(view.DebugLineList);
+        _immediate.Clear();
+        _immediate.AddRange(view.ImmediateList);
     }
 
     public Vector2 MeasureText(string text, float fontSize) => UI.ApproximateTextMeasurer.Instance.MeasureText(text, fontSize);

@@ -1,10 +1,9 @@
 namespace Zuq.Engine;
 
 /// <summary>
-/// How a surface looks: a shader chosen by name, its main colour and texture, and named values the
-/// game and animations set. Shaders: "Standard" (lit), names starting with "Unlit" (flat colour, no
-/// light), and names containing "Transparent" or "Fade" (blended, drawn after the solid surfaces);
-/// a colour with alpha below 1 is blended too.
+/// How a surface looks: a shader chosen by name (see <see cref="Shader"/>), its main colour and texture,
+/// and named values the game and animations set. Blended shaders are drawn after the solid surfaces; a
+/// colour with alpha below 1 is blended too.
 /// </summary>
 public sealed class Material
 {
@@ -15,7 +14,9 @@ public sealed class Material
     public const string ColorProperty = "_Color";
     public const string MainTextureProperty = "_MainTex";
 
-    public Material(string shaderName = "Standard") => ShaderName = shaderName ?? "Standard";
+    public Material(string shaderName = Shader.Standard) => ShaderName = shaderName ?? Shader.Standard;
+
+    public Material(Shader shader) : this((shader ?? throw new ArgumentNullException(nameof(shader))).Name) { }
 
     public Material(Material other)
     {
@@ -40,12 +41,12 @@ public sealed class Material
     /// <summary>Drawing order among blended surfaces (lower first); solid surfaces ignore it.</summary>
     public int RenderQueue { get; set; } = 2000;
 
-    public bool IsUnlit => ShaderName.StartsWith("Unlit", StringComparison.OrdinalIgnoreCase);
+    public bool IsUnlit => Shader.IsUnlitName(ShaderName);
 
-    public bool IsTransparent =>
-        Color.A < 0.999f
-        || ShaderName.Contains("Transparent", StringComparison.OrdinalIgnoreCase)
-        || ShaderName.Contains("Fade", StringComparison.OrdinalIgnoreCase);
+    public bool IsTransparent => IsTransparentWith(Color);
+
+    /// <summary>Whether a surface of this material drawn in <paramref name="color"/> is blended.</summary>
+    public bool IsTransparentWith(Color color) => color.A < 0.999f || Shader.IsBlendedName(ShaderName);
 
     public bool HasProperty(string name) =>
         name is ColorProperty or MainTextureProperty || _floats.ContainsKey(name) || _colors.ContainsKey(name) || _textures.ContainsKey(name);

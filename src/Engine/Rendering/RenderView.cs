@@ -22,6 +22,8 @@ public sealed class RenderView
     internal readonly List<Renderer> AllRenderers = new();
     internal readonly List<ParticleBurst> ParticleList = new();
     internal readonly List<ScreenText> TextList = new();
+    internal readonly List<DebugLine> DebugLineList = new();
+    internal readonly List<ImmediateMesh> ImmediateList = new();
     private readonly List<BlobShadow> _blobs = new();
 
     public IReadOnlyList<Camera> Cameras => CameraList;
@@ -31,6 +33,12 @@ public sealed class RenderView
     public IReadOnlyList<SpriteRenderer> SpriteRenderers => SpriteList;
     public IReadOnlyList<ParticleBurst> Particles => ParticleList;
     public IReadOnlyList<ScreenText> Texts => TextList;
+
+    /// <summary>The development lines to draw, in the order they were made (see <see cref="Debug.DrawLine(Vector3, Vector3, Color, float, bool)"/>).</summary>
+    public IReadOnlyList<DebugLine> DebugLines => DebugLineList;
+
+    /// <summary>The meshes to draw in this frame only (see <see cref="Graphics.DrawMesh"/>).</summary>
+    public IReadOnlyList<ImmediateMesh> ImmediateMeshes => ImmediateList;
 
     /// <summary>The blob shadows worked out by the last <see cref="Prepare"/>.</summary>
     public IReadOnlyList<BlobShadow> BlobShadows => _blobs;
@@ -77,6 +85,21 @@ public sealed class RenderView
             case SkinnedMeshRenderer s: SkinnedList.Remove(s); break;
             case SpriteRenderer s: SpriteList.Remove(s); break;
         }
+    }
+
+    internal void AddDebugLine(in DebugLine line) => DebugLineList.Add(line);
+
+    internal void AddImmediate(in ImmediateMesh mesh) => ImmediateList.Add(mesh);
+
+    /// <summary>After a frame is drawn at unscaled time <paramref name="now"/>: drops the lines whose time is up and every immediate mesh.</summary>
+    internal void EndFrame(double now)
+    {
+        var lines = DebugLineList;
+        int kept = 0;
+        for (int i = 0; i < lines.Count; i++)
+            if (lines[i].Until > now) lines[kept++] = lines[i];
+        lines.RemoveRange(kept, lines.Count - kept);
+        ImmediateList.Clear();
     }
 
     /// <summary>Works out what depends on the whole frame: blob shadows and the UI's layout for a screen of the given size.</summary>

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
+using Zuq.Shared;
 
 /// <summary>
 /// The standard reflected CRC-32 (IEEE 802.3, zlib, PNG). The static forms hash a byte range or a
@@ -64,17 +64,24 @@ public sealed class Crc32 : HashAlgorithm
     public static uint Compute(uint polynomial, uint seed, Stream stream)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        var t = InitializeTable(polynomial);
-        bool isDefault = ReferenceEquals(t, DefaultTables.defaultTable);
         Span<byte> chunk = stackalloc byte[StreamChunk];
-        uint crc = seed;
         int n;
+        if (polynomial != DefaultPolynomial)
+        {
+            var t = InitializeTable(polynomial);
+            uint crc = seed;
+            while ((n = stream.Read(chunk)) > 0) crc = Update(t, crc, chunk[..n]);
+            return ~crc;
+        }
+        // The standard kernel runs on from the standard start; the seed is brought in once at the end.
+        var standard = new System.IO.Hashing.Crc32();
+        long total = 0;
         while ((n = stream.Read(chunk)) > 0)
         {
-            var piece = chunk[..n];
-            crc = isDefault ? UpdateDefault(crc, piece) : Update(t, crc, piece);
+            standard.Append(chunk[..n]);
+            total += n;
         }
-        return ~crc;
+        return standard.GetCurrentHashAsUInt32() ^ Crc32Kernel.Advance(seed ^ DefaultSeed, total);
     }
 
     // ---- incremental operations on a raw register ----
@@ -121,49 +128,15 @@ public sealed class Crc32 : HashAlgorithm
 
     // ---- tables and the update loops ----
 
-    /// <summary>
-    /// The default polynomial's tables, built on first use (thread-safe through the type
-    /// initialiser) and kept. <c>slices</c> row 0 is the plain table and row k advances a byte
-    /// through k more zero bytes, so the update folds eight bytes per step.
-    /// </summary>
+    /// <summary>The default polynomial's table, built once and shared (thread-safe through the type initialiser).</summary>
     private static class DefaultTables
     {
-        internal static readonly uint[] defaultTable = BuildTable(DefaultPolynomial);
-        internal static readonly uint[] slices = BuildSlices(defaultTable);
-
-        private static uint[] BuildSlices(uint[] t)
-        {
-            var s = new uint[8 * 256];
-            Array.Copy(t, s, 256);
-            for (int i = 0; i < 256; i++)
-            {
-                uint c = t[i];
-                for (int k = 1; k < 8; k++)
-                {
-                    c = (c >> 8) ^ t[(byte)c];
-                    s[k * 256 + i] = c;
-                }
-            }
-            return s;
-        }
+        internal static readonly uint[] defaultTable = Crc32Kernel.Table;
     }
 
     /// <summary>The default table is built once and shared; any other polynomial gets a fresh one.</summary>
     private static uint[] InitializeTable(uint polynomial) =>
-        polynomial == DefaultPolynomial ? DefaultTables.defaultTable : BuildTable(polynomial);
-
-    private static uint[] BuildTable(uint polynomial)
-    {
-        var t = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            uint entry = i;
-            for (int j = 0; j < 8; j++)
-                entry = (entry & 1) != 0 ? (entry >> 1) ^ polynomial : entry >> 1;
-            t[i] = entry;
-        }
-        return t;
-    }
+        polynomial == DefaultPolynomial ? DefaultTables.defaultTable : Crc32Kernel.BuildTable(polynomial);
 
     private static ReadOnlySpan<byte> Range(byte[] buffer, int size)
     {
@@ -173,42 +146,7 @@ public sealed class Crc32 : HashAlgorithm
         return new ReadOnlySpan<byte>(buffer, 0, size);
     }
 
-    private static uint Update(uint[] t, uint crc, ReadOnlySpan<byte> bytes)
-    {
-        foreach (byte b in bytes)
-            crc = (crc >> 8) ^ t[(byte)(crc ^ b)];
-        return crc;
-    }
+    private static uint Update(uint[] t, uint crc, ReadOnlySpan<byte> bytes) => Crc32Kernel.UpdateBytewise(t, crc, bytes);
 
-    private static uint UpdateDefault(uint crc, ReadOnlySpan<byte> bytes)
-    {
-        var s = DefaultTables.slices;
-        ref uint s0 = ref s[0];
-        int i = 0;
-        int end8 = bytes.Length - 8;
-        ref byte p = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(bytes);
-        while (i <= end8)
-        {
-            uint lo = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref p, i));
-            uint hi = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref p, i + 4));
-            if (!BitConverter.IsLittleEndian)
-            {
-                lo = System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(lo);
-                hi = System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(hi);
-            }
-            lo ^= crc;
-            crc = Unsafe.Add(ref s0, 7 * 256 + (int)(lo & 0xFF))
-                ^ Unsafe.Add(ref s0, 6 * 256 + (int)((lo >> 8) & 0xFF))
-                ^ Unsafe.Add(ref s0, 5 * 256 + (int)((lo >> 16) & 0xFF))
-                ^ Unsafe.Add(ref s0, 4 * 256 + (int)(lo >> 24))
-                ^ Unsafe.Add(ref s0, 3 * 256 + (int)(hi & 0xFF))
-                ^ Unsafe.Add(ref s0, 2 * 256 + (int)((hi >> 8) & 0xFF))
-                ^ Unsafe.Add(ref s0, 1 * 256 + (int)((hi >> 16) & 0xFF))
-                ^ Unsafe.Add(ref s0, (int)(hi >> 24));
-            i += 8;
-        }
-        for (; i < bytes.Length; i++)
-            crc = (crc >> 8) ^ Unsafe.Add(ref s0, (int)(byte)(crc ^ Unsafe.Add(ref p, i)));
-        return crc;
-    }
+    private static uint UpdateDefault(uint crc, ReadOnlySpan<byte> bytes) => Crc32Kernel.Update(crc, bytes);
 }

@@ -1,15 +1,15 @@
+using Zuq.Shared;
+
 namespace drosk;
 
 /// <summary>
 /// CRC-32 over bytes, reflected, with a table per polynomial. The table of the standard IEEE polynomial
-/// is built once and shared.
+/// is built once and shared, and that polynomial runs on the shared vectorised kernel.
 /// </summary>
 public sealed class Crc32
 {
     public const uint DefaultPolynomial = 0xEDB88320u;
     public const uint DefaultSeed = 0xFFFFFFFFu;
-
-    private static uint[]? defaultTable;
 
     private readonly uint[] table;
     private readonly uint seed;
@@ -27,38 +27,21 @@ public sealed class Crc32
         crc = seed;
     }
 
-    private static uint[] DefaultTable => defaultTable ??= BuildTable(DefaultPolynomial);
+    private static uint[] DefaultTable => Crc32Kernel.Table;
 
-    private static uint[] BuildTable(uint polynomial)
-    {
-        var t = new uint[256];
-        for (uint i = 0; i < 256; ++i)
-        {
-            uint c = i;
-            for (int k = 0; k < 8; ++k)
-                c = (c & 1) != 0 ? (c >> 1) ^ polynomial : c >> 1;
-            t[i] = c;
-        }
-        return t;
-    }
+    private static uint[] BuildTable(uint polynomial) => Crc32Kernel.BuildTable(polynomial);
 
     /// <summary>Starts a new checksum.</summary>
     public void Reset() => crc = seed;
 
-    public void Append(ReadOnlySpan<byte> data) => crc = Update(table, crc, data);
+    public void Append(ReadOnlySpan<byte> data) =>
+        crc = ReferenceEquals(table, DefaultTable) ? Crc32Kernel.Update(crc, data) : Crc32Kernel.UpdateBytewise(table, crc, data);
 
     /// <summary>The checksum of everything appended since the last reset.</summary>
     public uint Hash => ~crc;
 
     /// <summary>The standard CRC-32 of the bytes.</summary>
-    public static uint Compute(ReadOnlySpan<byte> data) => ~Update(DefaultTable, DefaultSeed, data);
-
-    private static uint Update(uint[] table, uint crc, ReadOnlySpan<byte> data)
-    {
-        for (int i = 0; i < data.Length; ++i)
-            crc = table[(crc ^ data[i]) & 0xFF] ^ (crc >> 8);
-        return crc;
-    }
+    public static uint Compute(ReadOnlySpan<byte> data) => ~Crc32Kernel.Update(DefaultSeed, data);
 }
 
 /// <summary>String and byte hashes of the runtime.</summary>

@@ -22,8 +22,9 @@ public partial class VM
         public CompiledModule? module;
         public byte[]? bytecode;
         public List<Const>? constants;
-        public readonly FixedStack<Val> locals = new(MAX_LOCALS);
-        public readonly FixedStack<Val> stack = new(MAX_STACK);
+        // Both grow to what the functions run on the frame need (a pooled frame keeps its size).
+        public readonly FixedStack<Val> locals = new(MAX_LOCALS, 4);
+        public readonly FixedStack<Val> stack = new(MAX_STACK, 4);
         public int start_ip;
         public int return_ip = -1;
         public Frame? origin;
@@ -147,8 +148,8 @@ public partial class VM
         internal void SetLocal(int idx, Val v)
         {
             var l = locals;
-            var old = l.storage[idx];
-            l.storage[idx] = v;
+            var old = l.At(idx);
+            l[idx] = v;
             if (idx >= l.head)
                 l.head = idx + 1;
             old?.Release();
@@ -173,7 +174,7 @@ public partial class VM
         public CompiledModule? module;
         public int func_ip = -1;
         public FuncSymbolNative? native;
-        public readonly FixedStack<Val> upvals = new(MAX_LOCALS);
+        public readonly FixedStack<Val> upvals = new(MAX_LOCALS, 0);
 
         public FuncPtr(VM vm)
         {

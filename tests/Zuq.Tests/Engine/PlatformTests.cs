@@ -18,6 +18,21 @@ public class PlatformTests
     }
 
     [Fact]
+    public void TheApplicationPlays_FromTheFirstFrameUntilItQuits()
+    {
+        using var e = new TestEngine();
+        Assert.False(Application.IsPlaying); // what is built before the first frame is not played yet
+        bool? atStart = null;
+        new SceneObject("o").AddComponent<Recorder>().OnStart = _ => atStart = Application.IsPlaying;
+        e.Frames(1);
+        Assert.True(atStart);
+        Assert.True(Application.IsPlaying);
+        e.Host.RequestQuit();
+        e.Frames(1);
+        Assert.False(Application.IsPlaying);
+    }
+
+    [Fact]
     public void DeviceId_IsAnAppSpecificHash_StableAcrossRuns()
     {
         string a = AppServices.ComputeDeviceId("0123456789abcdef0123456789abcdef");

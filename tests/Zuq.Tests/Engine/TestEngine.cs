@@ -10,14 +10,17 @@ internal sealed class TestEngine : IDisposable
     public readonly HeadlessBackend Backend;
     public readonly List<Exception> Errors = new();
 
-    /// <summary>A fresh folder for this test's data; removed at the end.</summary>
+    /// <summary>A fresh folder for this test's data, also when the given options name none; removed at the end.</summary>
     public readonly string DataDir;
 
     public TestEngine(EngineOptions? options = null, double step = HeadlessBackend.DefaultStep)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "zuq-test-" + Guid.NewGuid().ToString("N"));
         Backend = new HeadlessBackend(step);
-        Host = new EngineHost(Backend, options ?? new EngineOptions { DataDir = DataDir, ContentRoot = Path.Combine(DataDir, "content") });
+        options = options is null
+            ? new EngineOptions { DataDir = DataDir, ContentRoot = Path.Combine(DataDir, "content") }
+            : options with { DataDir = options.DataDir ?? DataDir };
+        Host = new EngineHost(Backend, options);
         Host.CallbackFailed += (_, e) => Errors.Add(e);
     }
 

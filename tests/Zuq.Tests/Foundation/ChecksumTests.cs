@@ -23,37 +23,60 @@ public class ChecksumTests
         Assert.Equal(expected, Hash.CRC32(bytes));
     }
 
-    [Fact]
-    public void Crc32_AllPathsAgreeWithTheReference_ForEveryLengthAndAlignment()
+    /// <summary>Lengths on both sides of where the table loop hands over to the vectorised kernel, with the standard start and others.</summary>
+    public static TheoryData<int, uint> LengthsAndSeeds()
     {
-        var rng = new Random(1234);
-        var data = new byte[10000];
-        rng.NextBytes(data);
-        var reference = BitwiseCrc32(data);
-        Assert.Equal(reference, Crc32.Compute(data, data.Length));
-        Assert.Equal(reference, Crc32.Compute(new MemoryStream(data)));
+        var data = new TheoryData<int, uint>();
+        foreach (int length in new[] { 0, 1, 7, 8, 9, 63, 64, 65, 200, 4095, 4096, 4097, 10_000 })
+            foreach (uint seed in new[] { Crc32.DefaultSeed, 0u, 0x12345678u })
+                data.Add(length, seed);
+        return data;
+    }
 
-        using var algo = new Crc32();
-        var digest = algo.ComputeHash(data);
-        Assert.Equal(reference, (uint)(digest[0] << 24 | digest[1] << 16 | digest[2] << 8 | digest[3]));
+    [Theory]
+    [MemberData(nameof(LengthsAndSeeds))]
+    public void Crc32_EveryPathOfBothTypesAgreesWithTheBitwiseReference(int length, uint seed)
+    {
+        var data = new byte[length + 3];
+        new Random(length).NextBytes(data);
+        var bytes = data[..length];
+        uint want = ~BitwiseRegister(seed, bytes);
 
-        for (int len = 0; len < 40; len++)
+        Assert.Equal(want, Crc32.Compute(seed, bytes, length));
+        Assert.Equal(want, Crc32.Compute(Crc32.DefaultPolynomial, seed, bytes, length));
+        Assert.Equal(want, Crc32.Compute(seed, new MemoryStream(bytes)));
+        // The slice-by-8 tables on their own, as inputs of every length once took them.
+        Assert.Equal(want, ~Zuq.Shared.Crc32Kernel.UpdateTables(seed, bytes));
+
+        // Fed in two unaligned pieces through the incremental forms of both types.
+        int cut = length / 3;
+        using var algo = new Crc32(Crc32.DefaultPolynomial, seed);
+        algo.TransformBlock(data, 0, cut, null, 0);
+        algo.TransformFinalBlock(bytes, cut, length - cut);
+        var digest = algo.Hash!;
+        Assert.Equal(want, (uint)(digest[0] << 24 | digest[1] << 16 | digest[2] << 8 | digest[3]));
+        var script = new drosk.Crc32(drosk.Crc32.DefaultPolynomial, seed);
+        script.Append(data.AsSpan(0, cut));
+        script.Append(data.AsSpan(cut, length - cut));
+        Assert.Equal(want, script.Hash);
+
+        if (seed == Crc32.DefaultSeed)
         {
-            var piece = data[..len];
-            Assert.Equal(BitwiseCrc32(piece), Crc32.Compute(piece, len));
+            Assert.Equal(want, Crc32.Compute(bytes, length));
+            Assert.Equal(want, Crc32.Compute(new MemoryStream(bytes)));
+            Assert.Equal(want, drosk.Crc32.Compute(bytes));
         }
     }
 
-    /// <summary>The textbook bit-at-a-time CRC-32, an independent reference for the table code.</summary>
-    private static uint BitwiseCrc32(byte[] data)
+    /// <summary>The textbook bit-at-a-time CRC-32 register from a given start, an independent reference for the table and kernel code.</summary>
+    private static uint BitwiseRegister(uint crc, byte[] data)
     {
-        uint crc = 0xFFFFFFFF;
         foreach (var b in data)
         {
             crc ^= b;
             for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? crc >> 1 ^ 0xEDB88320 : crc >> 1;
         }
-        return ~crc;
+        return crc;
     }
 
     [Fact]

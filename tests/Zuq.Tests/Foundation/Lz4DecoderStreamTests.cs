@@ -31,6 +31,20 @@ public class Lz4DecoderStreamTests
 
     private static string Repeat(char c, int n) => new(c, n);
 
+    /// <summary>
+    /// How the block reaches the decoder: a memory stream that keeps its buffer to itself (read
+    /// through the 128-byte input buffer), one whose buffer is visible (decoded in place), or a
+    /// stream that hands out a few bytes per read (buffered, every field split).
+    /// </summary>
+    public enum Input { Buffered, InPlace, Trickle }
+
+    public static Stream Source(byte[] block, Input kind, int step = 7) => kind switch
+    {
+        Input.Buffered => new MemoryStream(block),
+        Input.InPlace => new MemoryStream(block, 0, block.Length, writable: false, publiclyVisible: true),
+        _ => new Trickle(block, step),
+    };
+
     /// <summary>Decodes with reads of the given size until a read returns 0.</summary>
     private static byte[] Decode(Stream input, int chunk, long length = long.MaxValue)
     {
@@ -67,12 +81,14 @@ public class Lz4DecoderStreamTests
 
     [Theory]
     [MemberData(nameof(HandVectors))]
-    public void HandMadeBlocks_DecodeAlike_InOneReadAndByteByByte(string what, byte[] block, string expected)
+    public void HandMadeBlocks_DecodeAlike_InOneReadAndByteByByte_FromEveryKindOfInput(string what, byte[] block, string expected)
     {
         var want = Encoding.ASCII.GetBytes(expected);
-        Assert.True(want.AsSpan().SequenceEqual(Decode(new MemoryStream(block), 1 << 20)), what + ": one read");
-        Assert.True(want.AsSpan().SequenceEqual(Decode(new MemoryStream(block), 1)), what + ": byte by byte");
-        Assert.True(want.AsSpan().SequenceEqual(Decode(new Trickle(block, 1), 7)), what + ": trickling input");
+        foreach (var kind in new[] { Input.Buffered, Input.InPlace, Input.Trickle })
+        {
+            foreach (int chunk in new[] { 1 << 20, 7, 1 })
+                Assert.True(want.AsSpan().SequenceEqual(Decode(Source(block, kind, step: 1), chunk)), $"{what}: {kind}, reads of {chunk}");
+        }
     }
 
     private static byte[] Compressible(int size, int seed)
@@ -107,16 +123,49 @@ public class Lz4DecoderStreamTests
         var data = Compressible(size, size + chunk);
         var block = Encode(data, level);
         Assert.True(block.Length < data.Length / 2, "the fixture should compress");
-        Assert.Equal(data, Decode(new MemoryStream(block), chunk));
+        Assert.Equal(data, Decode(Source(block, Input.Buffered), chunk));
+        Assert.Equal(data, Decode(Source(block, Input.InPlace), chunk));
+    }
+
+    [Theory]
+    [InlineData(Input.Buffered)]
+    [InlineData(Input.InPlace)]
+    public void InputLength_LimitsWhatIsTakenFromTheInput(Input kind)
+    {
+        var block = Bytes(0x50, "hello", 0x40, "tail");
+        var input = Source(block, kind);
+        Assert.Equal("hello"u8.ToArray(), Decode(input, 100, length: 6));
+        Assert.Equal(6, input.Position);
     }
 
     [Fact]
-    public void InputLength_LimitsWhatIsTakenFromTheInput()
+    public void InPlace_TheStreamMovesPastWhatWasConsumed_AndDecodingGoesOnFromWhereItStands()
     {
-        var block = Bytes(0x50, "hello", 0x40, "tail");
-        var input = new MemoryStream(block);
-        Assert.Equal("hello"u8.ToArray(), Decode(input, 100, length: 6));
+        var block = Bytes(0x51, "hello", 5, 0, 0x30, "end");
+        var input = Source(block, Input.InPlace);
+        var dec = new Lz4DecoderStream(input, long.MaxValue);
+        var buf = new byte[64];
+        Assert.Equal(3, dec.Read(buf, 0, 3));
+        // the token and three literals: no read-ahead
+        Assert.Equal(4, input.Position);
+        Assert.Equal(2, dec.Read(buf, 3, 2));
         Assert.Equal(6, input.Position);
+        Assert.Equal(8, dec.Read(buf, 5, 64 - 5));
+        Assert.Equal(block.Length, input.Position);
+        Assert.Equal("hellohelloend", Encoding.ASCII.GetString(buf, 0, 13));
+
+        // A stream that gains bytes between reads (a block still being written) is picked up where it stands.
+        var growing = new MemoryStream();
+        growing.Write(block, 0, 4);
+        growing.Position = 0;
+        dec.Reset(growing, long.MaxValue);
+        Assert.Equal(3, dec.Read(buf, 0, 10));
+        long at = growing.Position;
+        growing.Position = growing.Length;
+        growing.Write(block, 4, block.Length - 4);
+        growing.Position = at;
+        Assert.Equal(10, dec.Read(buf, 3, 61));
+        Assert.Equal("hellohelloend", Encoding.ASCII.GetString(buf, 0, 13));
     }
 
     [Fact]
@@ -125,12 +174,13 @@ public class Lz4DecoderStreamTests
         var data = Compressible(50_000, 3);
         var block = Encode(data);
         foreach (int cut in new[] { 1, 2, 100, 127, 128, 129, block.Length / 2, block.Length - 1 })
+        foreach (var kind in new[] { Input.Buffered, Input.InPlace })
         {
-            var got = Decode(new MemoryStream(block, 0, cut), 5000);
+            var got = Decode(Source(block[..cut], kind), 5000);
             Assert.True(got.Length <= data.Length);
             // Everything delivered before the cut is right, except possibly the last match that
             // lost its offset: the delivered bytes are a prefix of the original data.
-            Assert.True(data.AsSpan(0, got.Length).SequenceEqual(got), "cut at " + cut);
+            Assert.True(data.AsSpan(0, got.Length).SequenceEqual(got), $"cut at {cut}, {kind}");
         }
     }
 
@@ -188,8 +238,11 @@ public class Lz4DecoderStreamTests
     [Fact]
     public void ZeroOffset_IsACorruptBlock()
     {
-        var dec = new Lz4DecoderStream(new MemoryStream(Bytes(0x14, "a", 0, 0)), long.MaxValue);
-        Assert.Throws<InvalidDataException>(() => dec.Read(new byte[64], 0, 64));
+        foreach (var kind in new[] { Input.Buffered, Input.InPlace })
+        {
+            var dec = new Lz4DecoderStream(Source(Bytes(0x14, "a", 0, 0), kind), long.MaxValue);
+            Assert.Equal("Corrupt LZ4 block: match offset 0.", Assert.Throws<InvalidDataException>(() => dec.Read(new byte[64], 0, 64)).Message);
+        }
     }
 
     /// <summary>Endless 255 bytes: a length extension that would never stop by itself.</summary>
@@ -231,14 +284,14 @@ public class Lz4DecoderStreamTests
     }
 
     [Fact]
-    public void Garbage_AndTruncations_NeverEscapeAsAnythingButInvalidData()
+    public void Garbage_AndTruncations_DecodeAsTheReferenceDoes_AndNeverWriteOutsideTheReadRange()
     {
         var rng = new Random(20261227);
         var valid = Encode(Compressible(20_000, 11));
         const int Guard = 64;
         var outBuf = new byte[70_000];
         int corrupt = 0;
-        for (int round = 0; round < 8000; round++)
+        for (int round = 0; round < 6000; round++)
         {
             byte[] input;
             switch (round % 3)
@@ -255,14 +308,15 @@ public class Lz4DecoderStreamTests
                     for (int k = rng.Next(1, 8); k > 0; k--) input[rng.Next(input.Length)] = (byte)rng.Next(256);
                     break;
             }
-            // Plain input lets whole sequences through the fast path; trickling input splits them.
-            Stream source = rng.Next(2) == 0 ? new MemoryStream(input) : new Trickle(input, rng.Next(1, 200));
-            var dec = new Lz4DecoderStream(source, long.MaxValue);
-            long produced = 0;
+            var (want, failure) = Lz4Reference.Decode(input, strict: false);
+            // In place and plain input let whole sequences through the fast path; trickling input splits them.
+            var kind = (Input)rng.Next(3);
+            var dec = new Lz4DecoderStream(Source(input, kind, rng.Next(1, 200)), long.MaxValue);
+            var got = new MemoryStream();
+            string what = $"round {round}, {kind}";
             try
             {
                 int n;
-                // Bounded: a hostile block may expand, but no further than its lengths allow.
                 do
                 {
                     int at = Guard + rng.Next(0, 10);
@@ -271,14 +325,18 @@ public class Lz4DecoderStreamTests
                     outBuf.AsSpan(at + count, Guard).Fill(0xA5);
                     n = dec.Read(outBuf, at, count);
                     // Nothing is written outside the range the caller gave.
-                    Assert.True(outBuf.AsSpan(at - Guard, Guard).IndexOfAnyExcept((byte)0xA5) < 0);
-                    Assert.True(outBuf.AsSpan(at + count, Guard).IndexOfAnyExcept((byte)0xA5) < 0);
-                    produced += n;
-                } while (n > 0 && produced < 50_000_000);
+                    Assert.True(outBuf.AsSpan(at - Guard, Guard).IndexOfAnyExcept((byte)0xA5) < 0, what);
+                    Assert.True(outBuf.AsSpan(at + count, Guard).IndexOfAnyExcept((byte)0xA5) < 0, what);
+                    got.Write(outBuf, at, n);
+                } while (n > 0);
+                Assert.Null(failure);
+                Assert.True(want.AsSpan().SequenceEqual(got.ToArray()), what);
             }
-            catch (InvalidDataException)
+            catch (InvalidDataException e)
             {
                 corrupt++;
+                Assert.Equal(failure == Lz4Reference.BadOffset ? "Corrupt LZ4 block: match offset 0." : "Corrupt LZ4 block: length out of range.", e.Message);
+                Assert.True(want.AsSpan().StartsWith(got.ToArray()), what);
             }
         }
         Assert.True(corrupt > 0, "some garbage should hit a zero offset");

@@ -115,9 +115,13 @@ public class Lz4DecoderStreamTests
         return dst[..n];
     }
 
-    private static byte[] DecodeAll(byte[] block, int chunk)
+    /// <summary>A memory stream that keeps its buffer to itself is read through the input buffer; one whose buffer is visible is decoded in place.</summary>
+    private static MemoryStream Source(byte[] block, bool inPlace) =>
+        inPlace ? new MemoryStream(block, 0, block.Length, writable: false, publiclyVisible: true) : new MemoryStream(block);
+
+    private static byte[] DecodeAll(byte[] block, int chunk, bool inPlace = false)
     {
-        var dec = new Lz4DecoderStream(new MemoryStream(block));
+        var dec = new Lz4DecoderStream(Source(block, inPlace));
         var outMs = new MemoryStream();
         var buf = new byte[chunk];
         int n;
@@ -135,10 +139,23 @@ public class Lz4DecoderStreamTests
     public void DecodesWhatTheReferenceEncoderMakes(int size, int chunk)
     {
         foreach (var level in new[] { LZ4Level.L00_FAST, LZ4Level.L12_MAX })
+        foreach (bool inPlace in new[] { false, true })
         {
             byte[] data = Sample(size, size + 1);
-            Assert.Equal(data, DecodeAll(Compress(data, level), chunk));
+            Assert.Equal(data, DecodeAll(Compress(data, level), chunk, inPlace));
         }
+    }
+
+    [Fact]
+    public void ReadsIntoSpans_AsIntoArrays()
+    {
+        byte[] data = Sample(100_000, 5);
+        var dec = new Lz4DecoderStream(Source(Compress(data), inPlace: true));
+        var got = new byte[data.Length];
+        int total = 0, n;
+        while ((n = dec.Read(got.AsSpan(total, Math.Min(3000, got.Length - total)))) > 0)
+            total += n;
+        Assert.Equal(data, got);
     }
 
     [Fact]
@@ -169,8 +186,11 @@ public class Lz4DecoderStreamTests
     [InlineData("1F 61 01 00")]   // match length continues past the end
     public void TruncatedBlockIsAnError(string hex)
     {
-        var ex = Assert.Throws<InvalidDataException>(() => DecodeAll(Convert.FromHexString(hex.Replace(" ", "")), 16));
-        Assert.Equal("LZ4 block is truncated", ex.Message);
+        foreach (bool inPlace in new[] { false, true })
+        {
+            var ex = Assert.Throws<InvalidDataException>(() => DecodeAll(Convert.FromHexString(hex.Replace(" ", "")), 16, inPlace));
+            Assert.Equal("LZ4 block is truncated", ex.Message);
+        }
     }
 
     [Theory]
@@ -178,7 +198,8 @@ public class Lz4DecoderStreamTests
     [InlineData("10 61 00 00 00")]
     public void MatchBeforeTheStartIsAnError(string hex)
     {
-        Assert.Throws<InvalidDataException>(() => DecodeAll(Convert.FromHexString(hex.Replace(" ", "")), 16));
+        foreach (bool inPlace in new[] { false, true })
+            Assert.Throws<InvalidDataException>(() => DecodeAll(Convert.FromHexString(hex.Replace(" ", "")), 16, inPlace));
     }
 
     [Fact]
@@ -186,5 +207,43 @@ public class Lz4DecoderStreamTests
     {
         // "ab" then a match of 4+2 at offset 2, then the final literal "c".
         Assert.Equal("abababab"u8.ToArray().Concat("c"u8.ToArray()).ToArray(), DecodeAll(Convert.FromHexString("22616202001063"), 3));
+    }
+
+    [Fact]
+    public void DamagedBlocks_DecodeAsTheStrictReferenceDoes_OrFailAsItDoes()
+    {
+        var rng = new Random(4711);
+        var valid = Compress(Sample(30_000, 9));
+        int failed = 0;
+        for (int round = 0; round < 3000; round++)
+        {
+            byte[] input = (byte[])valid.Clone();
+            if (round % 2 == 0) input = input[..rng.Next(0, input.Length)];
+            else for (int k = rng.Next(1, 6); k > 0; k--) input[rng.Next(input.Length)] = (byte)rng.Next(256);
+            var (want, failure) = Foundation.Lz4Reference.Decode(input, strict: true);
+            var dec = new Lz4DecoderStream(Source(input, inPlace: rng.Next(2) == 0));
+            var got = new MemoryStream();
+            var buf = new byte[rng.Next(1, 70_000)];
+            try
+            {
+                int n;
+                while ((n = dec.Read(buf, 0, buf.Length)) > 0) got.Write(buf, 0, n);
+                Assert.Null(failure);
+                Assert.Equal(want, got.ToArray());
+            }
+            catch (InvalidDataException e)
+            {
+                failed++;
+                Assert.NotNull(failure);
+                Assert.StartsWith(failure switch
+                {
+                    Foundation.Lz4Reference.Truncated => "LZ4 block is truncated",
+                    Foundation.Lz4Reference.BadOffset => "LZ4 match offset ",
+                    _ => "LZ4 sequence length is too large",
+                }, e.Message);
+                Assert.True(want.AsSpan().StartsWith(got.ToArray()), "round " + round);
+            }
+        }
+        Assert.True(failed > 0);
     }
 }

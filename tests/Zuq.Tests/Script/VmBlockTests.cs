@@ -376,7 +376,7 @@ end
     [Fact]
     public void YieldAfterCleanupRunsAgain()
     {
-        var vm = new VM();
+        var vm = Vms.New();
         var y = CoroutinePool.New<CoroutineYield>(vm);
         var st = Drox.SUCCESS;
         int ip = 0;
@@ -467,4 +467,16 @@ end
         Assert.False(vm.Tick(fb));
         Assert.Equal(3, fb.result[0].num);
     }
+}
+
+/// <summary>The same tests on machines that run the interpreter alone.</summary>
+public sealed class VmBlockTestsInterpreted : VmBlockTests
+{
+    public VmBlockTestsInterpreted() => Vms.Tier = ExecTier.Interpreter;
+}
+
+/// <summary>The same tests on machines that run one instruction at a time.</summary>
+public sealed class VmBlockTestsStepwise : VmBlockTests
+{
+    public VmBlockTestsStepwise() => Vms.Tier = ExecTier.Stepwise;
 }

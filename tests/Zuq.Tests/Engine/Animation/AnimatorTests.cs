@@ -162,7 +162,9 @@ public class AnimatorTests
             a.SetFloat("OpenTrigger", 1f);
             Assert.Equal(2, warnings.Count);
             Assert.Contains("'Nope'", warnings[0]);
-            Assert.Equal(Animator.StringToHash("Upper"), Animator.StringToHash("Upper"));
+            // A parameter's hash reaches the same parameter as its name.
+            a.SetInteger(Animator.StringToHash("Animation"), 3);
+            Assert.Equal(3, a.GetInteger("Animation"));
             Assert.NotEqual(Animator.StringToHash("OpenTrigger"), Animator.StringToHash("CloseTrigger"));
         }
         finally

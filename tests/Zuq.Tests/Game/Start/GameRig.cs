@@ -136,12 +136,17 @@ internal sealed class GameRig : IDisposable
         Assert.Empty(rig.ErrorLines);
     }
 
+    /// <summary>The pass phrase of this machine's save file.</summary>
+    private static string Secret => new(Application.DeviceUniqueIdentifier.Reverse().ToArray());
+
+    /// <summary>Writes <paramref name="save"/> as this machine's save file, as the game would.</summary>
+    public void WriteSave(DataSave save) => Assert.True(Persister.SaveToFile(save, SaveFile, Secret).IsOk);
+
     /// <summary>The save file deciphered and decoded, independently of the game's own reader.</summary>
     public DataSave ReadSave()
     {
-        var secret = new string(Application.DeviceUniqueIdentifier.Reverse().ToArray());
         using var plain = new MemoryStream();
-        using (var file = File.OpenRead(SaveFile)) Ormsand.AES.Decrypt(file, plain, secret);
+        using (var file = File.OpenRead(SaveFile)) Ormsand.AES.Decrypt(file, plain, Secret);
         plain.Position = 0;
         var save = new DataSave();
         var ctx = MetaSyncContext.NewForRead(AutogenBundle.createById, new MsgPackDataReader(plain), MetaSyncContextOpts.NONE);

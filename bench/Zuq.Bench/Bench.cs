@@ -1,0 +1,22 @@
+namespace Zuq.Bench;
+
+/// <summary>The output checks every benchmark runs in its setup, so that a dry run proves the figures are of right results.</summary>
+public static class Bench
+{
+    public static void Expect<T>(string what, T expected, T actual)
+    {
+        if (!EqualityComparer<T>.Default.Equals(expected, actual))
+            throw new InvalidOperationException($"{what}: expected {expected}, got {actual}");
+    }
+
+    public static void Expect(string what, bool condition)
+    {
+        if (!condition) throw new InvalidOperationException(what);
+    }
+
+    public static void ExpectBytes(string what, ReadOnlySpan<byte> expected, ReadOnlySpan<byte> actual)
+    {
+        if (!expected.SequenceEqual(actual))
+            throw new InvalidOperationException($"{what}: {actual.Length} bytes differ from the {expected.Length} expected");
+    }
+}
