@@ -257,4 +257,34 @@ public class CombatTargetingTests
         Assert.True(r.attack_pos_valid);
         Assert.Equal(new Vector3(-1, 0, 2), r.attack_pos);
     }
+
+    [Fact]
+    public void The_debug_view_rings_claims_in_green_and_targets_in_yellow()
+    {
+        using var engine = new TestEngine();
+        engine.Frames(1);
+        var world = new EcsWorld();
+        var target = world.Fighter(EnumParty.PLAYER, 0, 0, radius: 0.75f);
+        var attacker = world.Fighter(EnumParty.EVIL, 4, 0);
+        ref var c = ref attacker.Get<Combatant>();
+        c.target = target;
+        c.attack_pos2d = new Vector2(1.5f, 0);
+        var placeless = world.NewEntity();
+        world.Fighter(EnumParty.EVIL, 0, 4).Get<Combatant>().target = placeless;
+        world.Only<CombatDebugSystem>().Run();
+
+        var green = new Zuq.Engine.Color(0, 1, 0, 1);
+        var yellow = new Zuq.Engine.Color(1, 0.92156863f, 0.015686275f, 1);
+        var lines = engine.Host.RenderView.DebugLines;
+        Assert.Equal(18 + 1 + 18, lines.Count);
+        void Ring(IEnumerable<Zuq.Engine.DebugLine> ring, Vector3 around, float radius, Zuq.Engine.Color color) => Assert.All(ring, l =>
+        {
+            Assert.Equal(color, l.Color);
+            Assert.Equal(radius, Vector3.Distance(around, l.Start), 4);
+        });
+        Ring(lines.Take(18), new Vector3(1.5f, 0, 0), 0.5f, green);
+        Assert.Equal((new Vector3(4, 0, 0), new Vector3(1.5f, 0, 0), green), (lines[18].Start, lines[18].End, lines[18].Color));
+        Ring(lines.Skip(19), Vector3.Zero, 0.75f, yellow);
+        Assert.False(placeless.Has<TRS>() || placeless.Has<Combatant>());
+    }
 }
