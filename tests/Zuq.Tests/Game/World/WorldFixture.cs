@@ -65,7 +65,7 @@ internal sealed class WorldFixture : IDisposable
     public readonly FixedWorldHost Host;
     public readonly ECS Holder;
 
-    /// <summary>The warnings and errors logged while the fixture lives.</summary>
+    /// <summary>The warnings and errors logged while the fixture lives, each line as the log writes it (time and counters first).</summary>
     public readonly List<string> Warnings = new();
     public readonly List<string> Errors = new();
 
@@ -86,8 +86,8 @@ internal sealed class WorldFixture : IDisposable
             _oldHandles[handle] = handle.GetValue(null);
         _oldWarn = Log.OnWarn;
         _oldError = Log.OnError;
-        Log.OnWarn = Warnings.Add;
-        Log.OnError = Errors.Add;
+        Log.OnWarn = line => Warnings.Add(line.TrimEnd('\n'));
+        Log.OnError = line => Errors.Add(line.TrimEnd('\n'));
 
         Engine = new TestEngine();
         FrameTime = 0.1f;
@@ -144,6 +144,8 @@ internal sealed class WorldFixture : IDisposable
     public Val Arg(Entity e) => DROSK_Entity.ToVal(e);
 
     public Val Arg(double n) => Val.NewFlt(VM, n);
+
+    public Val Arg(string s) => Val.NewStr(VM, s);
 
     public Val Arg(Vector3 vec)
     {
