@@ -5,18 +5,25 @@ namespace Zuq.Bench;
 public static class Program
 {
     // Run with: dotnet run -c Release --project bench/Zuq.Bench -- --filter '*'
-    public static void Main(string[] args)
+    // Exits with 1 when a benchmark failed (its setup's output check among them) or none ran.
+    public static int Main(string[] args)
     {
         if (args.Length == 1 && args[0] == "--fiber-heap")
         {
             Script.FiberHeap.Report();
-            return;
+            return 0;
         }
         if (args.Length >= 1 && args[0] == "--drosk-quick")
         {
             Script.DroskQuick.Run(args[1..]);
-            return;
+            return 0;
         }
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args).ToList();
+        var failed = summaries
+            .SelectMany(s => s.BenchmarksCases.Where(c => s.Reports.FirstOrDefault(r => r.BenchmarkCase == c) is not { Success: true }).Select(c => c.DisplayInfo)
+                .Concat(s.HasCriticalValidationErrors ? s.ValidationErrors.Where(e => e.IsCritical).Select(e => e.Message) : []))
+            .ToList();
+        foreach (var f in failed) Console.Error.WriteLine("FAILED: " + f);
+        return failed.Count > 0 || summaries.Sum(s => s.Reports.Length) == 0 ? 1 : 0;
     }
 }

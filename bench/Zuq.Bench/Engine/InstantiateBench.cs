@@ -54,6 +54,15 @@ public class InstantiateBench
         }
         int comps = objects.Sum(o => o.ComponentCount - 1);
         if (objects.Count != 100 || comps != 300) throw new InvalidOperationException($"{objects.Count} objects, {comps} components");
+
+        // A copy holds the whole template, its references remapped into the copy, and destroying it leaves nothing behind.
+        var copy = SceneObject.Instantiate(_template);
+        var copied = copy.GetComponentsInChildren<Mover>(true);
+        Bench.Expect("movers copied", 100, copied.Length);
+        Bench.Expect("references remapped into the copy", true, copied.All(m => m.Target is not null && m.Target.Root == copy.Transform));
+        SceneObject.DestroyImmediate(copy);
+        _host.Lifecycle.RunStarts();
+        Bench.Expect("template untouched", 100, _template.GetComponentsInChildren<Mover>(true).Length);
     }
 
     [GlobalCleanup]

@@ -45,6 +45,20 @@ public class LoopBench
         _plain = new Plain[Count];
         for (int i = 0; i < Count; i++) _plain[i] = new PlainDerived();
         _direct = _host.Lifecycle.Updates.Items.Where(b => b is not null).Select(b => b!).ToArray();
+
+        // Every benchmark reaches all 10,000 behaviours once.
+        var counters = _direct.OfType<Counter>().ToArray();
+        Bench.Expect("behaviours in the update list", Count, counters.Length);
+        int Ticks() => counters.Sum(c => c.Ticks);
+        int before = Ticks();
+        UpdatePass();
+        Bench.Expect("ticks after an update pass", before + Count, Ticks());
+        WholeFrame();
+        Bench.Expect("ticks after a frame", before + 2 * Count, Ticks());
+        DirectBehaviours();
+        Bench.Expect("ticks after the bare loop", before + 3 * Count, Ticks());
+        PlainVirtualCalls();
+        Bench.Expect("plain ticks", Count, _plain.Sum(p => p.Ticks));
     }
 
     // The same behaviour objects called from a bare array: what the objects' memory costs without the engine.

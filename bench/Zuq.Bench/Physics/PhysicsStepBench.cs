@@ -79,7 +79,21 @@ public class PhysicsStepBench
             _ours.Step(Dt);
             _host.Frame();
         }
+
+        // Each step keeps every box resting on the ground, and ours reports its contacts to the handlers.
+        JitterStep();
+        int stays = _events.Stays;
+        Bench.Expect("contact reports in a step", true, WorldStepWithCallbacks() - stays >= Count);
+        EngineFrameWithComponents();
+        Bench.Expect("Jitter2's boxes at rest", true, AtRest(_raw));
+        Bench.Expect("our boxes at rest", true, AtRest(_ours.JWorld));
+        var readers = SceneObject.FindObjectsByType<ContactReader>();
+        Bench.Expect("components reading contacts", Count, readers.Length);
+        Bench.Expect("every box's handler heard the ground", true, readers.All(r => r.Sum > 0));
     }
+
+    private static bool AtRest(World world) =>
+        world.RigidBodies.Where(b => b.MotionType != MotionType.Static).All(b => MathF.Abs(b.Position.Y - 0.5f) < 0.05f);
 
     [GlobalCleanup]
     public void Cleanup()

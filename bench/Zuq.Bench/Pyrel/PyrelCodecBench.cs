@@ -1,5 +1,6 @@
 using System.Buffers;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using MessagePack;
 using Ormsand.Autogen;
 using Pyrel;
@@ -9,17 +10,21 @@ namespace Zuq.Bench.Pyrel;
 /// <summary>
 /// Encode and decode of a game-state-sized save (two games, each with lists of 100 items, nested
 /// records and texts) and of a market shop with 100 offers of two classes, against MessagePack-CSharp
-/// over array-keyed classes of the same shape with the old-spec option (raw family only).
+/// over an array-keyed mirror of the same shapes (a struct where the record is a struct, a class
+/// where it is a class, the same enumerations) with the old-spec option (raw family only). Each case
+/// (save or shop, encode or decode) is its own group, MessagePack-CSharp its baseline.
 /// Run: dotnet run -c Release --project bench/Zuq.Bench -- --filter '*PyrelCodecBench*'
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class PyrelCodecBench
 {
     private static readonly MessagePackSerializerOptions OldSpec = MessagePackSerializerOptions.Standard.WithOldSpec(true);
 
     private DataSave save;
     private ConfBaseShop shop = null!;
-    private MpSave mpSave = null!;
+    private MpSave mpSave;
     private MpShop mpShop = null!;
 
     private readonly MemoryStream output = new(1 << 16);
@@ -63,6 +68,21 @@ public class PyrelCodecBench
         saveReader = new MsgPackDataReader(saveInput);
         shopReader = new MsgPackDataReader(shopInput);
         Console.WriteLine($"// bytes: save pyrel {saveBytes.Length}, messagepack {mpSaveBytes.Length}; shop pyrel {shopBytes.Length}, messagepack {mpShopBytes.Length}");
+
+        // The same shapes give the same bytes for the save; every run gives back what it was given.
+        Bench.ExpectBytes("save bytes, Pyrel against MessagePack-CSharp", mpSaveBytes, saveBytes);
+        Bench.Expect("save encoded by Pyrel", saveBytes.Length, (int)Save_Encode_Pyrel());
+        Bench.Expect("save encoded by MessagePack-CSharp", mpSaveBytes.Length, (int)Save_Encode_MessagePack());
+        Bench.Expect("shop encoded by Pyrel", shopBytes.Length, (int)Shop_Encode_Pyrel());
+        Bench.Expect("shop encoded by MessagePack-CSharp", mpShopBytes.Length, (int)Shop_Encode_MessagePack());
+        var decodedSave = Save_Decode_Pyrel();
+        Bench.ExpectBytes("save decoded by Pyrel", saveBytes, EncodePyrel(ref decodedSave));
+        Bench.ExpectBytes("save decoded by MessagePack-CSharp", mpSaveBytes, MessagePackSerializer.Serialize(Save_Decode_MessagePack(), OldSpec));
+        var decodedShop = Shop_Decode_Pyrel();
+        Bench.ExpectBytes("shop decoded by Pyrel", shopBytes, EncodePyrel(ref decodedShop));
+        Bench.ExpectBytes("shop decoded by MessagePack-CSharp", mpShopBytes, MessagePackSerializer.Serialize(Shop_Decode_MessagePack(), OldSpec));
+        Bench.Expect("shop offers", 100, decodedShop.confItems.Count);
+        Bench.Expect("second shop offer's class", typeof(ConfSkinShopItem), decodedShop.confItems[1].GetType());
     }
 
     private static void FillGame(DataGame game, int n)
@@ -115,113 +135,114 @@ public class PyrelCodecBench
         return mpOutput.WrittenCount;
     }
 
-    [Benchmark(Baseline = true), BenchmarkCategory("save", "encode")]
+    [Benchmark(Baseline = true), BenchmarkCategory("save encode")]
     public long Save_Encode_MessagePack() => WriteMp(mpSave);
 
-    [Benchmark, BenchmarkCategory("save", "encode")]
+    [Benchmark, BenchmarkCategory("save encode")]
     public long Save_Encode_Pyrel() => WritePyrel(ref save);
 
-    [Benchmark, BenchmarkCategory("save", "decode")]
+    [Benchmark(Baseline = true), BenchmarkCategory("save decode")]
     public MpSave Save_Decode_MessagePack() => MessagePackSerializer.Deserialize<MpSave>(mpSaveBytes, OldSpec);
 
-    [Benchmark, BenchmarkCategory("save", "decode")]
+    [Benchmark, BenchmarkCategory("save decode")]
     public DataSave Save_Decode_Pyrel() => ReadPyrel(saveReader, new DataSave());
 
-    [Benchmark, BenchmarkCategory("shop", "encode")]
+    [Benchmark(Baseline = true), BenchmarkCategory("shop encode")]
     public long Shop_Encode_MessagePack() => WriteMp(mpShop);
 
-    [Benchmark, BenchmarkCategory("shop", "encode")]
+    [Benchmark, BenchmarkCategory("shop encode")]
     public long Shop_Encode_Pyrel() => WritePyrel(ref shop);
 
-    [Benchmark, BenchmarkCategory("shop", "decode")]
+    [Benchmark(Baseline = true), BenchmarkCategory("shop decode")]
     public MpShop Shop_Decode_MessagePack() => MessagePackSerializer.Deserialize<MpShop>(mpShopBytes, OldSpec);
 
-    [Benchmark, BenchmarkCategory("shop", "decode")]
+    [Benchmark, BenchmarkCategory("shop decode")]
     public ConfBaseShop Shop_Decode_Pyrel() => ReadPyrel(shopReader, new ConfBaseShop());
 }
 
-// The same shapes for MessagePack-CSharp: positional arrays, fields in the same order.
+// The same shapes for MessagePack-CSharp: positional arrays, fields in the same order, a struct
+// where the record is a struct (everything in the save but the game) and a class where it is one.
 
 [MessagePackObject]
-public sealed class MpItem
+public struct MpItem
 {
     [Key(0)] public uint amount;
     [Key(1)] public uint protoId;
 }
 
 [MessagePackObject]
-public sealed class MpBuff
+public struct MpBuff
 {
-    [Key(0)] public int type;
+    [Key(0)] public EnumBuffType type;
     [Key(1)] public uint level;
 }
 
 [MessagePackObject]
-public sealed class MpPlayer
+public struct MpPlayer
 {
     [Key(0)] public uint id;
-    [Key(1)] public string name = "";
+    [Key(1)] public string name;
 }
 
 [MessagePackObject]
-public sealed class MpInventory
+public struct MpInventory
 {
-    [Key(0)] public List<MpItem> purchased = new();
-    [Key(1)] public List<MpItem> equipped = new();
+    [Key(0)] public List<MpItem> purchased;
+    [Key(1)] public List<MpItem> equipped;
 }
 
 [MessagePackObject]
-public sealed class MpLevelReward
+public struct MpLevelReward
 {
     [Key(0)] public uint itemId;
     [Key(1)] public float progress;
 }
 
 [MessagePackObject]
-public sealed class MpProgress
+public struct MpProgress
 {
     [Key(0)] public uint completed;
     [Key(1)] public uint position;
-    [Key(2)] public List<uint> sequence = new();
-    [Key(3)] public MpLevelReward levelReward = new();
+    [Key(2)] public List<uint> sequence;
+    [Key(3)] public MpLevelReward levelReward;
 }
 
 [MessagePackObject]
-public sealed class MpOffline
+public struct MpOffline
 {
-    [Key(0)] public string lastEntryTime = "";
+    [Key(0)] public string lastEntryTime;
 }
 
 [MessagePackObject]
-public sealed class MpDaily
+public struct MpDaily
 {
-    [Key(0)] public string nextRewardTime = "";
-    [Key(1)] public string lastEntryTime = "";
+    [Key(0)] public string nextRewardTime;
+    [Key(1)] public string lastEntryTime;
     [Key(2)] public uint dayIndex;
 }
 
 [MessagePackObject]
-public sealed class MpTimeRewards
+public struct MpTimeRewards
 {
-    [Key(0)] public MpOffline offline = new();
-    [Key(1)] public MpDaily daily = new();
+    [Key(0)] public MpOffline offline;
+    [Key(1)] public MpDaily daily;
 }
 
 [MessagePackObject]
-public sealed class MpBuffs
+public struct MpBuffs
 {
-    [Key(0)] public List<MpBuff> buffs = new();
+    [Key(0)] public List<MpBuff> buffs;
 }
 
 [MessagePackObject]
 public sealed class MpGame
 {
     [Key(0)] public string extId = "";
-    [Key(1)] public MpPlayer player = new();
-    [Key(2)] public MpInventory inventory = new();
-    [Key(3)] public MpProgress progress = new();
-    [Key(4)] public MpTimeRewards timeRewards = new();
-    [Key(5)] public MpBuffs buffs = new();
+    [Key(1)] public MpPlayer player;
+    [Key(2)] public MpInventory inventory;
+    [Key(3)] public MpProgress progress;
+    [Key(4)] public MpTimeRewards timeRewards;
+    [Key(5)] public MpBuffs buffs;
 
     public static MpGame From(DataGame g) => new()
     {
@@ -244,15 +265,15 @@ public sealed class MpGame
             offline = new MpOffline { lastEntryTime = g.timeRewards.offline.lastEntryTime },
             daily = new MpDaily { nextRewardTime = g.timeRewards.daily.nextRewardTime, lastEntryTime = g.timeRewards.daily.lastEntryTime, dayIndex = g.timeRewards.daily.dayIndex },
         },
-        buffs = new MpBuffs { buffs = g.buffs.buffs.ConvertAll(b => new MpBuff { type = (int)b.type, level = b.level }) },
+        buffs = new MpBuffs { buffs = g.buffs.buffs.ConvertAll(b => new MpBuff { type = b.type, level = b.level }) },
     };
 }
 
 [MessagePackObject]
-public sealed class MpSave
+public struct MpSave
 {
-    [Key(0)] public MpGame local = new();
-    [Key(1)] public MpGame remote = new();
+    [Key(0)] public MpGame local;
+    [Key(1)] public MpGame remote;
 
     public static MpSave From(DataSave s) => new() { local = MpGame.From(s.local), remote = MpGame.From(s.remote) };
 }
@@ -274,7 +295,7 @@ public abstract class MpShopItemBase
     [Key(2)] public string previewPath = "";
     [Key(3)] public string openPreviewIcon = "";
     [Key(4)] public string hidedPreviewIcon = "";
-    [Key(5)] public int grade;
+    [Key(5)] public EnumGrade grade;
 }
 
 [MessagePackObject]
@@ -288,12 +309,12 @@ public sealed class MpShop
 {
     [Key(0)] public uint id;
     [Key(1)] public string strid = "";
-    [Key(2)] public int shopType;
+    [Key(2)] public EnumShopType shopType;
     [Key(3)] public List<MpShopItemBase> confItems = new();
 
     public static MpShop From(ConfBaseShop s)
     {
-        var shop = new MpShop { id = s.id, strid = s.strid, shopType = (int)s.shopType };
+        var shop = new MpShop { id = s.id, strid = s.strid, shopType = s.shopType };
         foreach (var i in s.confItems)
         {
             MpShopItemBase item = i is ConfSkinShopItem ? new MpSkinShopItem() : new MpShopItem();
@@ -302,7 +323,7 @@ public sealed class MpShop
             item.previewPath = i.previewPath;
             item.openPreviewIcon = i.openPreviewIcon;
             item.hidedPreviewIcon = i.hidedPreviewIcon;
-            item.grade = (int)i.grade;
+            item.grade = i.grade;
             shop.confItems.Add(item);
         }
         return shop;

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using drosk;
 using drosk.marshall;
 using DroskAsm;
@@ -7,10 +8,14 @@ using K4os.Compression.LZ4;
 namespace Zuq.Bench.Script;
 
 /// <summary>
-/// The module path from bundle bytes to a read module: LZ4 decoding (against the reference codec), CRC-32
-/// (against System.IO.Hashing), MessagePack list reading, and indexing plus loading a bundle.
+/// The module path from bundle bytes to a read module: LZ4 decoding (against the reference codec, on the
+/// same block, from a memory stream of the kind the module loader hands the decoder), CRC-32 (against
+/// System.IO.Hashing, on the same bytes), MessagePack list reading, and indexing plus loading a bundle.
+/// Each pair is its own group with the peer as its baseline.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class ModulesBench
 {
     private byte[] plain = null!;
@@ -35,7 +40,7 @@ public class ModulesBench
         block = block[..LZ4Codec.Encode(plain, block, LZ4Level.L12_MAX)];
         outBuf = new byte[plain.Length];
         decoder = new Lz4DecoderStream();
-        blockStream = new MemoryStream(block);
+        blockStream = new MemoryStream(block, 0, block.Length, writable: false, publiclyVisible: true);
 
         var ms = new MemoryStream();
         var list = new List<int>();
@@ -52,9 +57,19 @@ public class ModulesBench
             entries.Add(BundleEntry.Lz4("m" + i, Assembler.Assemble("module m" + i + "\n" + body)));
         bundle = Bundle.ToBytes(entries);
         types = new Types();
+
+        Bench.Expect("LZ4 decoded length", plain.Length, Lz4DecoderStream256K());
+        Bench.ExpectBytes("LZ4 decoded bytes", plain, outBuf);
+        Array.Clear(outBuf);
+        Bench.Expect("reference codec decoded length", plain.Length, Lz4ReferenceCodec256K());
+        Bench.ExpectBytes("reference codec decoded bytes", plain, outBuf);
+        Bench.Expect("Drosk CRC-32", Crc32SystemIoHashing256K(), Crc32Drosk256K());
+        Bench.Expect("ints read", list.Count, MsgPackReadIntList10K());
+        Bench.Expect("ints read back", true, intList.SequenceEqual(list));
+        Bench.Expect("module members", 200, IndexBundleAndLoadOneOf20Modules());
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("lz4")]
     public int Lz4DecoderStream256K()
     {
         blockStream.Position = 0;
@@ -65,16 +80,16 @@ public class ModulesBench
         return got;
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true), BenchmarkCategory("lz4")]
     public int Lz4ReferenceCodec256K() => LZ4Codec.Decode(block, outBuf);
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("crc32")]
     public uint Crc32Drosk256K() => drosk.Crc32.Compute(plain);
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("crc32")]
     public uint Crc32SystemIoHashing256K() => System.IO.Hashing.Crc32.HashToUInt32(plain);
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("msgpack")]
     public int MsgPackReadIntList10K()
     {
         intsStream.Position = 0;
@@ -83,7 +98,7 @@ public class ModulesBench
         return intList.Count;
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("bundle")]
     public int IndexBundleAndLoadOneOf20Modules()
     {
         var loader = new ModuleLoader(types, new MemoryStream(bundle));

@@ -30,10 +30,10 @@ public class ValueBench
             m[k] = k;
             k.Release();
         }
-        // Warm the pools.
-        NewRelease();
-        ListFillAndFree();
-        MapLookup();
+        // Warm the pools, and check what each benchmark computes.
+        Bench.Expect("sum of released values", 4950.0, NewRelease());
+        Bench.Expect("list length", 32, ListFillAndFree());
+        Bench.Expect("sum of looked-up values", 2016.0, MapLookup());
     }
 
     [Benchmark]

@@ -44,7 +44,7 @@ public sealed class Configs
     public readonly IdIndex ids = new();
     /// <summary>Hash of the text id to index in <see cref="data"/>.</summary>
     public readonly IdIndex strids = new();
-    public readonly List<ConfEntry> data = new();
+    public readonly ConfEntryList data;
     private int resolved;
 
     /// <summary>Load failures throw when set; otherwise they are logged and <see cref="Load(Stream)"/> gives false.</summary>
@@ -62,6 +62,7 @@ public sealed class Configs
         Error.Verify(class_id2type is not null, "class_id2type function cannot be null!");
         factory_ = factory;
         class_id2type_ = class_id2type;
+        data = new ConfEntryList(class_id2type);
     }
 
     // ---- loading -------------------------------------------------------------------------
@@ -148,19 +149,32 @@ public sealed class Configs
             var bytes = new ReadOnlySpan<byte>(table, 0, got);
             // The next entry's place, counted from the table's first entry.
             long at = 0;
-            for (int i = 0; i < count; i++)
+            Span<PlainEntry> batch = stackalloc PlainEntry[PlainBatch];
+            for (int i = 0; i < count;)
             {
-                if (at < got && TryPlainEntry(bytes, (int)at, dataStart, length, out int end, out var entry, out uint strid))
+                // Plain entries are read a few at a time and their slots fetched, then indexed in
+                // order: the fetches of a batch are under way together instead of one by one.
+                int n = 0;
+                while (n < PlainBatch && i + n < count && at < got && TryPlainEntry(bytes, (int)at, dataStart, length, out int end, out batch[n]))
                 {
                     at = end;
-                    if (entry.format == ConfEntry.FMT_LZ4 || entry.format == ConfEntry.FMT_LZ4_REF) stats_lz4++;
-                    else stats_bin++;
-                    if (!Index(entry, strid)) return false;
-                    continue;
+                    ids.Prefetch(batch[n].Id);
+                    strids.Prefetch(batch[n].StrId);
+                    n++;
                 }
+                for (int k = 0; k < n; k++)
+                {
+                    if (batch[k].Format == ConfEntry.FMT_LZ4 || batch[k].Format == ConfEntry.FMT_LZ4_REF) stats_lz4++;
+                    else stats_bin++;
+                    if (!Index(batch[k])) return false;
+                }
+                i += n;
+                if (n == PlainBatch || i == count) continue;
+                // Not of the plain shape (or past the table's announced end): from its first byte.
                 reader.setPos(tableAt + at);
                 if (!ReadEntry(reader, dataStart, length, ref stage)) return false;
                 at = bundle.Position - tableAt;
+                i++;
             }
             bundle.Position = tableAt + at;
         }
@@ -174,48 +188,51 @@ public sealed class Configs
     // The array byte and six 32-bit values of five bytes each.
     private const int MaxPlainEntryBytes = 1 + 6 * 5;
 
+    private const int PlainBatch = 16;
+
     /// <summary>
     /// An entry [format, id, strid, class id, offset, size] at <paramref name="at"/>: exactly six items,
     /// each of a 32-bit integer form, that pass every check, which is what the bundle tool writes for
     /// every entry. False, with nothing changed, for anything else.
     /// </summary>
-    private bool TryPlainEntry(ReadOnlySpan<byte> bytes, int at, long dataStart, long length, out int end, out ConfEntry entry, out uint strid)
+    private static bool TryPlainEntry(ReadOnlySpan<byte> bytes, int at, long dataStart, long length, out int end, out PlainEntry entry)
     {
         end = at;
-        entry = null!;
-        strid = 0;
+        entry = default;
         int p = at;
         if (bytes[p] != 0x96) return false;
         p++;
-        if (!TryWord(bytes, ref p, out uint format) || format > ConfEntry.FMT_LZ4_REF) return false;
-        if (!TryWord(bytes, ref p, out uint id) || id == 0) return false;
-        if (!TryWord(bytes, ref p, out strid)) return false;
-        if (!TryWord(bytes, ref p, out uint classId)) return false;
+        if (!TryWord(bytes, ref p, out entry.Format) || entry.Format > ConfEntry.FMT_LZ4_REF) return false;
+        if (!TryWord(bytes, ref p, out entry.Id) || entry.Id == 0) return false;
+        if (!TryWord(bytes, ref p, out entry.StrId)) return false;
+        if (!TryWord(bytes, ref p, out entry.ClassId)) return false;
         if (!TryWord(bytes, ref p, out uint offset)) return false;
         if (!TryWord(bytes, ref p, out uint sizeBits)) return false;
-        int size = (int)sizeBits;
-        long pos = dataStart + offset;
-        if (size <= 0 || pos + size > length) return false;
+        entry.Size = (int)sizeBits;
+        entry.Pos = dataStart + offset;
+        if (entry.Size <= 0 || entry.Pos + entry.Size > length) return false;
         end = p;
-        entry = NewEntry(format, id, classId, pos, size);
         return true;
     }
 
-    private ConfEntry NewEntry(uint format, uint id, uint classId, long pos, int size) => new(class_id2type_)
+    /// <summary>An entry as the table holds it.</summary>
+    private struct PlainEntry
     {
-        format = format,
-        id = id,
-        class_id = classId,
-        stream_pos = pos,
-        stream_size = size,
-        status = ConfEntry.ST_UNRESOLVED,
-    };
+        public uint Format, Id, StrId, ClassId;
+        public long Pos;
+        public int Size;
+    }
 
     /// <summary>Adds the entry to the list and both maps, or fails the load with its duplicate.</summary>
-    private bool Index(ConfEntry entry, uint strid)
+    private bool Index(in PlainEntry e)
     {
-        int added = Add(entry.id, entry, strid);
-        return added == 0 || Check(false, "Duplicate id: " + Dec(entry.id) + "(" + Dec(strid) + ") " + Dec(added));
+        int added = Reserve(e.Id, e.StrId);
+        if (added == 0)
+        {
+            data.Append(e.Format, e.Id, e.ClassId, e.Pos, e.Size);
+            return true;
+        }
+        return Check(false, "Duplicate id: " + Dec(e.Id) + "(" + Dec(e.StrId) + ") " + Dec(added));
     }
 
     /// <summary>
@@ -276,7 +293,7 @@ public sealed class Configs
         if (size < 0 || pos + size > length)
             return Check(false, "Entry " + Dec(id) + " of " + Dec(size) + " bytes at " + Dec(pos) + " lies outside the bundle (" + Dec(length) + " bytes)");
 
-        if (!Index(NewEntry(format, id, classId, pos, size), strid)) return false;
+        if (!Index(new PlainEntry { Format = format, Id = id, StrId = strid, ClassId = classId, Pos = pos, Size = size })) return false;
         stage = "bad array end";
         return reader.EndContainer() == MetaIoError.NONE || Check(false, stage);
     }
@@ -284,13 +301,24 @@ public sealed class Configs
     /// <summary>Indexes an entry: 0 when added, 1 when the id is taken, 2 when the text id's hash is.</summary>
     public int Add(uint id, ConfEntry entry, uint strid)
     {
+        ArgumentNullException.ThrowIfNull(entry);
+        int added = Reserve(id, strid);
+        if (added == 0) data.Add(entry);
+        return added;
+    }
+
+    /// <summary>
+    /// Indexes the id and the text id's hash under the next list index, which the caller then
+    /// fills: 0; or 1 when the id is taken, 2 when the hash is, with nothing indexed.
+    /// </summary>
+    private int Reserve(uint id, uint strid)
+    {
         // The id's slot is found once: nothing changes the id index before it is filled.
         int index = data.Count;
         int idSlot = ids.Reserve(id);
         if (ids.IsTaken(idSlot)) return 1;
         if (strid != 0 && !strids.TryAdd(strid, index)) return 2;
         ids.Put(idSlot, id, index);
-        data.Add(entry);
         return 0;
     }
 
@@ -359,7 +387,7 @@ public sealed class Configs
         return !exact_type_matching && typeof(T).IsAssignableFrom(type);
     }
 
-    public Type? TypeOf(uint id) => FindEntry(id)?.class_type;
+    public Type? TypeOf(uint id) => ids.TryGetValue(id, out int index) ? data.ClassTypeAt(index) : null;
 
     /// <summary>Every entry in bundle order; nothing is decoded.</summary>
     public void Foreach(Action<ConfEntry> callback)
@@ -385,10 +413,9 @@ public sealed class Configs
         ArgumentNullException.ThrowIfNull(predicate);
         for (int i = 0; i < data.Count; i++)
         {
-            var entry = data[i];
-            var type = entry.class_type;
+            var type = data.ClassTypeAt(i);
             if (type is null || !typeof(T).IsAssignableFrom(type)) continue;
-            if (ResolveEntry(entry) is T record && !predicate(record)) return;
+            if (ResolveEntry(data[i]) is T record && !predicate(record)) return;
         }
     }
 
@@ -405,7 +432,7 @@ public sealed class Configs
     public Dictionary<uint, Type?> GetList()
     {
         var list = new Dictionary<uint, Type?>(data.Count);
-        foreach (var entry in data) list[entry.id] = entry.class_type;
+        for (int i = 0; i < data.Count; i++) list[data.IdAt(i)] = data.ClassTypeAt(i);
         return list;
     }
 
@@ -440,9 +467,10 @@ public sealed class Configs
 
     public void PurgeMarkedToRelease()
     {
-        foreach (var entry in data)
+        // Only an entry whose object has been made can hold a record.
+        for (int i = 0; i < data.Count; i++)
         {
-            if (entry.status == ConfEntry.ST_MARK_RELEASED && entry._conf is not null) Drop(entry);
+            if (data.MadeOrNull(i) is { status: ConfEntry.ST_MARK_RELEASED, _conf: not null } entry) Drop(entry);
         }
     }
 

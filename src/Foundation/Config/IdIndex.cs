@@ -1,51 +1,67 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Ormsand.Config;
 
 /// <summary>
 /// The store's map from a 32-bit id (numeric id or text-id hash) to an entry's index in its list.
 /// Loading puts every entry of a bundle in two of these, so inserting must be cheap: open
-/// addressing with linear probing over a key array and a value array, a power of two long and at
-/// most three quarters full. Slots are picked by a multiply-shift hash whose odd multiplier is drawn
-/// once per process, so that a bundle whose ids were chosen to collide cannot make loading slow.
+/// addressing with linear probing over slots of (id, index), made half full and grown before it is
+/// more than three quarters full. Slots are picked by a multiply-shift hash whose odd multiplier
+/// is drawn once per process, so that a bundle whose ids were chosen to collide cannot make loading
+/// slow, scaled to the slot count by a multiply-high, so that the table can have any length.
+/// <para>
+/// The slots live in pages of 64 KiB, each below the size that goes to the large-object heap, which
+/// is only collected with the whole heap: an index of any size is made and dropped in the young
+/// generations.
+/// </para>
 /// Enumeration order is not defined.
 /// </summary>
 public sealed class IdIndex : IReadOnlyDictionary<uint, int>
 {
     private static readonly uint Multiplier = (uint)Random.Shared.NextInt64(1L << 31, 1L << 32) | 1;
 
-    private const int MaxBits = 30;
+    private const int PageBits = 13;
+    private const int PageSlots = 1 << PageBits;
+    private const int PageMask = PageSlots - 1;
+    private const int MinSlots = 8;
+    private const int MaxSlots = 1 << 30;
 
-    private uint[] keys = [];
-    // The entry's index plus 1; 0 marks a free slot.
-    private int[] values = [];
+    private struct Slot
+    {
+        public uint Key;
+        // The entry's index plus 1; 0 marks a free slot.
+        public int Value;
+    }
+
+    private Slot[][] pages = [];
+    private int slots;
     private int count;
-    private int shift = 32;
 
     public int Count => count;
 
     /// <summary>Room for <paramref name="capacity"/> ids without growing.</summary>
     public void EnsureCapacity(int capacity)
     {
-        if ((long)capacity * 4 <= (long)values.Length * 3) return;
-        int bits = 3;
-        while ((1L << bits) * 3 < (long)capacity * 4)
-        {
-            if (++bits > MaxBits) throw new InvalidOperationException($"{capacity} ids are more than the index can hold");
-        }
-        Rehash(bits);
+        if ((long)capacity * 4 <= (long)slots * 3) return;
+        // Made half full, so that probing for a free slot takes two or three steps on average.
+        long wanted = Math.Max(MinSlots, 2L * capacity);
+        // Growing an index that is being filled doubles it at least.
+        if (count > 0) wanted = Math.Max(wanted, 2L * slots);
+        if (wanted > MaxSlots) throw new InvalidOperationException($"{capacity} ids are more than the index can hold");
+        Rehash((int)wanted);
     }
 
     public bool TryGetValue(uint key, [MaybeNullWhen(false)] out int value)
     {
         if (count > 0)
         {
-            int slot = Locate(key);
-            if (values[slot] != 0)
+            ref Slot slot = ref At(Locate(key));
+            if (slot.Value != 0)
             {
-                value = values[slot] - 1;
+                value = slot.Value - 1;
                 return true;
             }
         }
@@ -76,46 +92,70 @@ public sealed class IdIndex : IReadOnlyDictionary<uint, int>
         return Locate(key);
     }
 
-    internal bool IsTaken(int slot) => values[slot] != 0;
+    internal bool IsTaken(int slot) => At(slot).Value != 0;
 
     /// <summary>Fills the free slot that <see cref="Reserve"/> gave, with nothing changed in between.</summary>
     internal void Put(int slot, uint key, int value)
     {
-        keys[slot] = key;
-        values[slot] = value + 1;
+        ref Slot s = ref At(slot);
+        s.Key = key;
+        s.Value = value + 1;
         count++;
     }
 
     /// <summary>Forgets every id and keeps the room.</summary>
     public void Clear()
     {
-        Array.Clear(keys);
-        Array.Clear(values);
+        foreach (var page in pages) Array.Clear(page);
         count = 0;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Locate(uint key)
+    private ref Slot At(int slot) => ref pages[slot >> PageBits][slot & PageMask];
+
+    /// <summary>
+    /// Asks the processor to fetch the memory where probing for <paramref name="key"/> starts, so
+    /// that a caller about to add many ids can have the fetches of several under way at once.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal unsafe void Prefetch(uint key)
     {
-        int mask = values.Length - 1;
-        int slot = (int)((key * Multiplier) >> shift);
-        while (values[slot] != 0 && keys[slot] != key) slot = (slot + 1) & mask;
-        return slot;
+        // A hint only: the address may be stale by the time the fetch runs, which cannot fault.
+        if (Sse.IsSupported && slots > 0) Sse.Prefetch0(Unsafe.AsPointer(ref At(Home(key))));
     }
 
-    private void Rehash(int bits)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Home(uint key) => (int)(((ulong)(key * Multiplier) * (uint)slots) >> 32);
+
+    /// <summary>The slot holding <paramref name="key"/>, or the free slot where probing for it ends.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Locate(uint key)
     {
-        var oldKeys = keys;
-        var oldValues = values;
-        keys = new uint[1 << bits];
-        values = new int[1 << bits];
-        shift = 32 - bits;
-        for (int i = 0; i < oldValues.Length; i++)
+        var p = pages;
+        int n = slots;
+        int at = Home(key);
+        while (true)
         {
-            if (oldValues[i] == 0) continue;
-            int slot = Locate(oldKeys[i]);
-            keys[slot] = oldKeys[i];
-            values[slot] = oldValues[i];
+            ref Slot slot = ref p[at >> PageBits][at & PageMask];
+            if (slot.Value == 0 || slot.Key == key) return at;
+            if (++at == n) at = 0;
+        }
+    }
+
+    private void Rehash(int newSlots)
+    {
+        var oldPages = pages;
+        var fresh = new Slot[(newSlots + PageMask) >> PageBits][];
+        for (int i = 0; i < fresh.Length; i++)
+            fresh[i] = new Slot[Math.Min(PageSlots, newSlots - (i << PageBits))];
+        pages = fresh;
+        slots = newSlots;
+        foreach (var page in oldPages)
+        {
+            foreach (var old in page)
+            {
+                if (old.Value != 0) At(Locate(old.Key)) = old;
+            }
         }
     }
 
@@ -137,9 +177,12 @@ public sealed class IdIndex : IReadOnlyDictionary<uint, int>
 
     public IEnumerator<KeyValuePair<uint, int>> GetEnumerator()
     {
-        for (int i = 0; i < values.Length; i++)
+        foreach (var page in pages)
         {
-            if (values[i] != 0) yield return new KeyValuePair<uint, int>(keys[i], values[i] - 1);
+            for (int i = 0; i < page.Length; i++)
+            {
+                if (page[i].Value != 0) yield return new KeyValuePair<uint, int>(page[i].Key, page[i].Value - 1);
+            }
         }
     }
 

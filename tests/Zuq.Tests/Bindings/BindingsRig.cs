@@ -3,6 +3,7 @@ using drosk;
 using DroskAsm;
 using Ormsand.Zuq;
 using Zuq.Engine;
+using Zuq.Engine.Headless;
 using Zuq.Tests.Game.Start;
 using Zuq.Tests.Script;
 
@@ -10,19 +11,22 @@ namespace Zuq.Tests.Bindings;
 
 /// <summary>
 /// A machine over the registered bindings whose modules are assembled from text here, calling natives by
-/// name. With the game (the default), the whole game is started on a headless engine first (shipped
+/// name, on a headless engine. With the game (the default), the whole game is started on it first (shipped
 /// content, windows and camera rig set up, the first level loaded) and <see cref="G"/>'s machine is replaced
-/// by this one, over the registry the start-up registered. Without it there is only the registry and the
-/// machine, for natives that reach nothing of the game. Either way the registry is the one
-/// <see cref="DROSK_Types"/> was filled from, so tests using the rig join <c>GameCollection</c>.
+/// by this one, over the registry the start-up registered. Without it the engine is bare: only the
+/// registry, the machine and the engine clock, for natives that reach nothing of the game. Either way the
+/// registry is the one <see cref="DROSK_Types"/> was filled from, so tests using the rig join
+/// <c>GameCollection</c>.
 /// </summary>
 internal sealed class BindingsRig : IDisposable
 {
     private readonly GameRig? _game;
     private readonly G? _g;
+    public readonly EngineHost Host;
     public readonly Types Types;
     public readonly VM VM;
     private readonly AsmLoader _loader;
+    private readonly string? _dataDir;
 
     public BindingsRig(bool game = true)
     {
@@ -30,10 +34,14 @@ internal sealed class BindingsRig : IDisposable
         {
             _game = new GameRig();
             _g = _game.Start();
+            Host = _game.Host;
             Types = _g.VM!.types;
         }
         else
         {
+            _dataDir = GameRig.NewDataDir();
+            Host = new EngineHost(new HeadlessBackend(HeadlessBackend.DefaultStep), new EngineOptions { DataDir = _dataDir });
+            Host.MakeCurrent();
             Types = BindingsRegistry.Registered();
         }
         _loader = new AsmLoader(Types, ShippedNatives.Table);
@@ -117,13 +125,22 @@ internal sealed class BindingsRig : IDisposable
     /// <summary>The engine's frame duration, which the clock natives and waits read.</summary>
     public double FrameTime
     {
-        get => Game.Host.TimeState.Delta;
-        set => Game.Host.TimeState.Delta = value;
+        get => Host.TimeState.Delta;
+        set => Host.TimeState.Delta = value;
     }
 
     public void AssertBalanced(int held_vals = 0) => Vms.AssertBalanced(VM, held_vals);
 
-    public void Dispose() => _game?.Dispose();
+    public void Dispose()
+    {
+        if (_game != null)
+        {
+            _game.Dispose();
+            return;
+        }
+        Host.Dispose();
+        GameRig.DeleteDir(_dataDir!);
+    }
 
     /// <summary>Runs <paramref name="code"/>, which leaves one value, on a rig without the game; the value as <see cref="Show"/> gives it.</summary>
     public static string Eval(string code)
@@ -150,6 +167,24 @@ internal sealed class BindingsRig : IDisposable
             "string" => "string:" + v.str,
             _ => type + ":" + Num(v._num),
         };
+    }
+
+    /// <summary>
+    /// The text of a function <paramref name="fn"/> that passes its <paramref name="args"/> arguments to the
+    /// native <paramref name="native"/> in order and returns its one result, or nothing when it has none.
+    /// </summary>
+    public static string Passing(string fn, string native, int args, bool result = false)
+    {
+        var sb = new System.Text.StringBuilder();
+        int locals = Math.Max(args, 1);
+        sb.Append($"func {fn}(").Append(string.Join(", ", Enumerable.Range(0, args).Select(i => $"a{i} any")))
+          .Append($") {(result ? "any" : "void")} locals {locals}\n  InitFrame {locals}\n");
+        for (int i = 0; i < args; ++i)
+            sb.Append($"  ArgVar {i}\n");
+        for (int i = 0; i < args; ++i)
+            sb.Append($"  GetVar {i}\n");
+        sb.Append($"  CallNative {native} {args}\n").Append(result ? "  ReturnVal 1\n" : "  Return\n").Append("end\n");
+        return sb.ToString();
     }
 
     // Script text for values.

@@ -17,12 +17,9 @@ public class NotBuiltTests
     static readonly string[] Left =
     [
         // game functions
-        "Level_Victory Level_Defeat Sound_Play Sound_Stop Sound_StopAll Camera_Activate Camera_SetTarget",
-        "Camera_GetTarget Camera_SetLookTarget Camera_SetFollowTarget Camera_GetBlendTime Camera_GetTransform",
-        "PlayParticleSystem StopParticleSystem HideHPBars ShowHPBars IsHPBarWindowIsVisible IsLevelStarted",
+        "PlayParticleSystem StopParticleSystem",
         // function library
-        "Debug Error Warn Throw Time Dt FixedTime FixedDt Rand Wait DebugDrawLine DebugDrawCircle Start",
-        "StartFixedUpdate",
+        "DebugDrawLine DebugDrawCircle Start StartFixedUpdate",
         // entity lifecycle
         "Make Destroy Disable IsAlive IsNull SetVisible",
         // TRS and RB accessors
@@ -149,7 +146,7 @@ public class NotBuiltTests
     }
 
     [Theory]
-    [InlineData("Constant \"hi\"\n  CallNative 8 1", "Debug")]
+    [InlineData("Constant 2\n  CallNative 37 1", "Destroy")]
     [InlineData("CallNative 36 0\n  Pop", "Make")]
     public void AScriptThatCallsAStandInFailsWithItsName(string code, string name)
     {

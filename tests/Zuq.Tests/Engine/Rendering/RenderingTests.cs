@@ -149,6 +149,42 @@ public class RenderingTests
     }
 
     [Fact]
+    public void Playing_a_system_plays_its_active_children_and_stopping_lets_particles_finish()
+    {
+        using var e = new TestEngine();
+        var root = new SceneObject("fx").AddComponent<ParticleBurst>();
+        var child = new SceneObject("sparks", root.Transform).AddComponent<ParticleBurst>();
+        var grandchild = new SceneObject("smoke", child.Transform).AddComponent<ParticleBurst>();
+        var hidden = new SceneObject("hidden", root.Transform).AddComponent<ParticleBurst>();
+        hidden.SceneObject.SetActive(false);
+        ParticleBurst[] all = [root, child, grandchild, hidden];
+        foreach (var p in all)
+        {
+            p.Lifetime = 0.2f;
+            p.BurstOnPlay = 5;
+            p.RateOverTime = 100;
+        }
+
+        root.Play();
+        Assert.Equal([true, true, true, false], all.Select(p => p.IsPlaying));
+        Assert.Equal([5, 5, 5, 0], all.Select(p => p.ParticleCount));
+        e.Frames(10);
+        // Emitting on: the rate keeps particles coming as old ones die.
+        Assert.All(all[..3], p => Assert.InRange(p.ParticleCount, 10, 30));
+
+        root.Stop();
+        Assert.All(all, p => Assert.False(p.IsPlaying));
+        Assert.All(all[..3], p => Assert.True(p.ParticleCount > 0));
+        e.Frames(30);
+        Assert.All(all, p => Assert.Equal(0, p.ParticleCount));
+
+        // Without its children a system plays alone.
+        child.Play(withChildren: false);
+        Assert.Equal([false, true, false, false], all.Select(p => p.IsPlaying));
+        Assert.Equal(5, child.ParticleCount);
+    }
+
+    [Fact]
     public void Font_lookup_takes_the_first_present_font_and_falls_back_to_the_built_in_one()
     {
         Assert.Null(FontLocator.Find(_ => false));

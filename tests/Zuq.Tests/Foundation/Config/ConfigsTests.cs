@@ -153,6 +153,43 @@ public class ConfigsTests
     }
 
     [Fact]
+    public void Thousands_of_entries_are_all_found_and_each_entry_object_once_made_is_the_entry()
+    {
+        // Past the pages the entries and the id slots are kept in.
+        const int N = 5000;
+        var store = Loaded(Build(Enumerable.Range(1, N).Select(i =>
+            i % 2 == 0 ? Bin(new ConfBase { id = (uint)i, strid = "@e/" + i }, (uint)i, "@e/" + i) : Bin(new ConfSkin { id = (uint)i }, (uint)i))));
+        Assert.Equal(N, store.Count);
+        var types = store.GetList();
+        Assert.Equal(N, types.Count);
+        Assert.Equal(typeof(ConfSkin), types[4097]);
+        Assert.Equal(typeof(ConfBase), store.TypeOf(4098));
+        Assert.True(store.EntryExists<ConfBase>(4097, false));
+        Assert.Equal(0, store.Resolved);
+        for (int i = 2; i <= N; i += 2)
+            Assert.Equal((uint)i, store.Get<ConfBase>("@e/" + i).id);
+        Assert.Equal(N / 2, store.Resolved);
+
+        var entry = store[4499];
+        Assert.Same(entry, store.FindEntry(4500));
+        Assert.Same(entry, store.FindEntry("@e/4500"));
+        Assert.Equal(ConfEntry.ST_RESOLVED, entry.status);
+        // A change made to the entry is the entry's from then on.
+        entry.class_id = ConfSkin.STATIC_CLASS_ID;
+        Assert.Equal(typeof(ConfSkin), store.TypeOf(4500));
+        Assert.Equal(typeof(ConfSkin), store.GetList()[4500]);
+
+        var visited = new List<uint>();
+        store.Foreach<ConfSkin>(skin => visited.Add(skin.id));
+        Assert.Equal(Enumerable.Range(1, N).Where(i => i % 2 == 1).Select(i => (uint)i), visited.Where(id => id != 4500));
+        store.MarkReleased(4097, store.Get<ConfSkin>(4097));
+        store.PurgeMarkedToRelease();
+        Assert.Null(store[4096]._conf);
+        Assert.Equal("Index was out of range. Must be non-negative and less than the size of the collection. (Parameter 'index')",
+            Assert.Throws<ArgumentOutOfRangeException>(() => store[N]).Message);
+    }
+
+    [Fact]
     public void Clear_forgets_everything_and_a_second_load_without_clear_meets_its_own_ids()
     {
         var bundle = Sample(out _);
