@@ -16,12 +16,8 @@ public class NotBuiltTests
     /// </summary>
     static readonly string[] Left =
     [
-        // game functions
-        "PlayParticleSystem StopParticleSystem",
         // function library
         "DebugDrawLine DebugDrawCircle Start StartFixedUpdate",
-        // entity lifecycle
-        "Make Destroy Disable IsAlive IsNull SetVisible",
         // TRS and RB accessors
         "TRS_tfm TRS_pos TRS_scale TRS_forward TRS_up TRS_right TRS_rot TRS_Ensure TRS_Attach TRS_Empty",
         "TRS_FindChild TRS_GetChildPos TRS_GetChild TRS_SetParent TRS_Del TRS_Exists RB_rb RB_pos RB_rot RB_vel",
@@ -145,18 +141,25 @@ public class NotBuiltTests
         }
     }
 
-    [Theory]
-    [InlineData("Constant 2\n  CallNative 37 1", "Destroy")]
-    [InlineData("CallNative 36 0\n  Pop", "Make")]
-    public void AScriptThatCallsAStandInFailsWithItsName(string code, string name)
+    [Fact]
+    public void AScriptThatCallsAStandInFailsWithItsName()
     {
+        var types = Registered();
+        // The first global native still standing in, called by its index with numbers for its arguments.
+        var stand_in = Enumerable.Range(BuiltInNatives, types.gindex.Count - BuiltInNatives)
+            .Select(i => (Index: i, Native: (FuncSymbolNative)types.gindex[i])).FirstOrDefault(n => NotBuilt.Is(n.Native.cb));
+        if (stand_in.Native is null)
+            return;
+        int args = stand_in.Native.members.Count;
+        string name = FullName(stand_in.Native);
+        string code = string.Concat(Enumerable.Repeat("Constant 2\n  ", args)) + $"CallNative {stand_in.Index} {args}";
         var vm = Vms.Module($"""
             func f() void locals 1
               InitFrame 1
               {code}
               Return
             end
-            """, Registered());
+            """, types);
         var e = Assert.Throws<VM.Error>(() => Vms.RunToEnd(vm, Vms.Start(vm, "f")));
         Assert.Equal("Native '" + name + "' is not built yet", e.InnerException!.Message);
         Assert.Contains("at f(..) in m.drosk:", e.Message);

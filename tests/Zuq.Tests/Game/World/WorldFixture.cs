@@ -299,8 +299,14 @@ internal sealed class WorldFixture : IDisposable
     /// <summary>As <see cref="Call"/> for a function with one result.</summary>
     public Val One(string fn, params Val[] args) => Assert.Single(Call(fn, args));
 
-    /// <summary>Runs <paramref name="fn"/> as a plain fiber and gives the script error it ends with.</summary>
-    public VM.Error Fails(string fn, params Val[] args) => Assert.Throws<VM.Error>(() => RunToEnd(Fiber(fn, args)));
+    /// <summary>Runs <paramref name="fn"/> as a plain fiber and gives the script error it ends with; the failed fiber is stopped, so its frames go back.</summary>
+    public VM.Error Fails(string fn, params Val[] args)
+    {
+        var fb = Fiber(fn, args);
+        var e = Assert.Throws<VM.Error>(() => RunToEnd(fb));
+        VM.Stop(fb);
+        return e;
+    }
 
     /// <summary>Every pooled object of the machine is back in its pool (values: all but <paramref name="held_vals"/>), fibers too.</summary>
     public void AssertBalanced(int held_vals = 0)
