@@ -16,8 +16,6 @@ public class NotBuiltTests
     /// </summary>
     static readonly string[] Left =
     [
-        // function library
-        "DebugDrawLine DebugDrawCircle Start StartFixedUpdate",
         // TRS and RB accessors
         "TRS_tfm TRS_pos TRS_scale TRS_forward TRS_up TRS_right TRS_rot TRS_Ensure TRS_Attach TRS_Empty",
         "TRS_FindChild TRS_GetChildPos TRS_GetChild TRS_SetParent TRS_Del TRS_Exists RB_rb RB_pos RB_rot RB_vel",
