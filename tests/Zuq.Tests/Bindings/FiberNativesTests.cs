@@ -194,9 +194,9 @@ public sealed class FiberNativesTests
     }
 
     [Theory]
-    [InlineData("Constant 5", "Double")]
-    [InlineData("Constant \"text\"", "String")]
-    [InlineData("CallNative Make 0", "EcsWorld")]
+    [InlineData("Constant 5", "int")]
+    [InlineData("Constant \"text\"", "string")]
+    [InlineData("CallNative Make 0", "ecs.Entity")]
     public void AStartArgumentHoldingNoFunction_FailsWithACastError_AndKeepsNothing(string arg, string held)
     {
         using var fx = Fixture($"""
@@ -210,9 +210,8 @@ public sealed class FiberNativesTests
             """);
         var e = fx.Fails("bad");
         var cast = Assert.IsType<InvalidCastException>(e.InnerException);
-        // A number carries no object: it is named by its script type.
-        Assert.Equal("Start needs a function value, not " + (held == "Double" ? "int" : held), cast.Message);
-        Assert.Equal(held == "EcsWorld" ? 1 : 0, fx.World.EntityCount);
+        Assert.Equal("Start needs a function value, not " + held, cast.Message);
+        Assert.Equal(held == "ecs.Entity" ? 1 : 0, fx.World.EntityCount);
         Assert.Equal(0, fx.ScriptEntities);
         fx.AssertBalanced();
     }

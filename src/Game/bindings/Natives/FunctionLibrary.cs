@@ -183,8 +183,7 @@ public static class ScriptStarts
         var v = frm.stack.Pop();
         try
         {
-            var fn = v._obj as VM.FuncPtr
-                ?? throw new InvalidCastException(native + " needs a function value, not " + (v._obj is { } o ? o.GetType().Name : v.type?.GetName() ?? "nothing"));
+            var fn = v._obj as VM.FuncPtr ?? throw new InvalidCastException(native + " needs a function value, not " + TypeName(v));
             fn.Retain();
             return fn;
         }
@@ -193,6 +192,14 @@ public static class ScriptStarts
             v.Release();
         }
     }
+
+    /// <summary>The value's script type by its full name, else its payload's class; "nothing" for neither.</summary>
+    static string TypeName(Val v) => v.type switch
+    {
+        Symbol s => s.GetFullPath(),
+        { } t => t.GetName(),
+        null => v._obj?.GetType().Name ?? "nothing",
+    };
 
     /// <summary>
     /// A new script entity of the unit world running <paramref name="fn"/> from <paramref name="frm"/>, which
