@@ -216,7 +216,11 @@ public sealed class ECS : Behaviour
         fixedStep.Inject(shared).Init();
     }
 
-    /// <summary>Destroys the world, then the per-frame list, then the fixed-step list.</summary>
+    /// <summary>
+    /// Stops every script fiber the world's script entities hold (their frames and values go back to the
+    /// machine's pools; a failure in their deferred code is logged), then destroys the world, then the
+    /// per-frame list, then the fixed-step list.
+    /// </summary>
     public void Cleanup()
     {
         var world = World;
@@ -227,7 +231,14 @@ public sealed class ECS : Behaviour
         _fixedUpdateSystems = null;
         try
         {
-            world?.Destroy();
+            try
+            {
+                if (world is not null) ecs.ScriptEntities.StopAll(world);
+            }
+            finally
+            {
+                world?.Destroy();
+            }
         }
         finally
         {

@@ -1,0 +1,472 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text;
+using drosk;
+using DroskAsm;
+using ecs;
+using Ormsand;
+using Ormsand.Autogen;
+using Ormsand.Config;
+using Ormsand.Logs;
+using Ormsand.Zuq;
+using Zuq.Engine;
+using Zuq.Engine.Ecs;
+using Zuq.Tests.Bindings;
+using Zuq.Tests.Engine;
+using Zuq.Tests.Script;
+
+namespace Zuq.Tests.Game.World;
+
+/// <summary>
+/// The unit world with scripts, end to end, on a headless engine: a script machine over a registry, modules
+/// assembled from text (calling natives by name), and the world with both system lists built through the
+/// world's seam as a level load builds them. Nothing runs by itself: <see cref="Run"/> runs the per-frame
+/// list, <see cref="RunFixed"/> the fixed-step one, on a clock the test sets.
+/// <para>
+/// The registry is a small one of stand-ins by default: the classes "ecs.Entity", "Vector3", "Quaternion",
+/// "Color" and "ConfAbility" (the <see cref="DROSK_Types"/> handles are set from them), the built natives
+/// Wait, Throw, Warn and Debug, <c>Seen(v)</c>, which records what a script hands it in <see cref="Seen"/>,
+/// and stand-ins of the query natives <c>ecs.filters.GetUnits(party, target_pos, radius)</c>,
+/// <c>Combat_FindTarget(agent)</c> and <c>WaitDamage(agent)</c>: each makes its request entity, waits
+/// (RUNNING) until the request has <see cref="DoneTag"/>, pushes the results and destroys the request when
+/// its block ends. <c>declare</c> adds natives or classes of a test's own. With <c>registry: true</c> it is
+/// the game's registry instead, whose query natives that are not built yet are replaced by the stand-ins,
+/// and <c>Seen</c> comes after its natives.
+/// </para>
+/// <para>
+/// The seam, the type handles and the log listeners are process-wide: tests using it join
+/// <c>GameCollection</c>. Disposing puts them back.
+/// </para>
+/// <code>
+/// using var fx = new WorldFixture();
+/// fx.Module("""
+///     func main(self ecs.Entity) void locals 1
+///       InitFrame 1
+///       ArgVar 0
+///       GetVar 0
+///       CallNative Seen 1
+///       Return
+///     end
+///     """);
+/// var unit = fx.NewEntity();
+/// var script = fx.Start("main", fx.Arg(unit));
+/// fx.Run();
+/// Assert.Equal(unit, fx.Seen[0].Entity);
+/// </code>
+/// </summary>
+internal sealed class WorldFixture : IDisposable
+{
+    public readonly TestEngine Engine;
+    public readonly Types Types;
+    public readonly NativeTable Natives;
+    public readonly AsmLoader Loader;
+    public readonly VM VM;
+    public readonly FixedWorldHost Host;
+    public readonly ECS Holder;
+
+    /// <summary>The warnings and errors logged while the fixture lives, each line as the log writes it (time and counters first).</summary>
+    public readonly List<string> Warnings = new();
+    public readonly List<string> Errors = new();
+
+    /// <summary>What scripts handed to <c>Seen(v)</c>, in order.</summary>
+    public readonly List<SeenValue> Seen = new();
+
+    private readonly IDisposable _seam;
+    private readonly Action<string>? _oldWarn, _oldError;
+    private readonly Dictionary<FieldInfo, object?> _oldHandles = new();
+
+    /// <param name="registry">The game's registry instead of the stand-ins.</param>
+    /// <param name="configs">The config store the systems get; none by default.</param>
+    /// <param name="declare">Declares more into the stand-in registry (after the fixture's own natives).</param>
+    /// <param name="extra">Systems of the test's own, after the per-frame list's.</param>
+    public WorldFixture(bool registry = false, Configs? configs = null, Action<Types>? declare = null, IEcsSystem[]? extra = null)
+    {
+        foreach (var handle in typeof(DROSK_Types).GetFields(BindingFlags.Public | BindingFlags.Static))
+            _oldHandles[handle] = handle.GetValue(null);
+        _oldWarn = Log.OnWarn;
+        _oldError = Log.OnError;
+        Log.OnWarn = line => Warnings.Add(line.TrimEnd('\n'));
+        Log.OnError = line => Errors.Add(line.TrimEnd('\n'));
+
+        Engine = new TestEngine();
+        FrameTime = 0.1f;
+        if (registry)
+        {
+            Types = BindingsRegistry.Registered();
+            int first = Types.gindex.Count;
+            ReplaceNotBuilt(Types, StandIns);
+            DeclareSeen(Types, Seen);
+            declare?.Invoke(Types);
+            Natives = NativeTable.Parse(File.ReadAllText(ShippedNatives.Path) + Rows(Types, first));
+        }
+        else
+        {
+            Types = StandInRegistry(Seen, declare);
+            Natives = NativeTable.Parse(Rows(Types, 0), "<world fixture natives>");
+        }
+        Loader = new AsmLoader(Types, Natives);
+        VM = new VM(Types, Loader);
+
+        Host = new FixedWorldHost { Configs = configs, VM = VM };
+        _seam = WorldHost.Use(Host);
+        Holder = new SceneObject("ECS").AddComponent<ECS>();
+        Holder.Init(extra ?? []);
+        Host.World = Holder.World;
+    }
+
+    public EcsWorld World => Holder.World ?? throw new InvalidOperationException("the world was cleaned up");
+
+    public SystemList UpdateSystems => Holder.UpdateSystems ?? throw new InvalidOperationException("the world was cleaned up");
+
+    public SystemList FixedUpdateSystems => Holder.FixedUpdateSystems ?? throw new InvalidOperationException("the world was cleaned up");
+
+    // ----- modules -----
+
+    /// <summary>Adds a module (its text with the header line) to those the machine loads by name; nothing is loaded yet.</summary>
+    public WorldFixture Load(string source)
+    {
+        Loader.Add(source);
+        return this;
+    }
+
+    /// <summary>Adds a module "m" holding <paramref name="body"/>.</summary>
+    public WorldFixture Module(string body) => Load("module m\n" + body);
+
+    /// <summary>The entry point of function <paramref name="fn"/> of module <paramref name="module"/>.</summary>
+    public static ConfDROSK Conf(string fn, string module = "m") => new() { module = module, fn = fn };
+
+    // ----- entities and scripts -----
+
+    public Entity NewEntity() => World.NewEntity();
+
+    /// <summary>A new value holding the entity, as the world hands entities to scripts.</summary>
+    public Val Arg(Entity e) => DROSK_Entity.ToVal(e);
+
+    public Val Arg(double n) => Val.NewFlt(VM, n);
+
+    public Val Arg(string s) => Val.NewStr(VM, s);
+
+    public Val Arg(Vector3 vec)
+    {
+        var v = Val.New(VM);
+        DROSK_Vector3.Encode(v, vec);
+        return v;
+    }
+
+    /// <summary>
+    /// A script entity running <paramref name="fn"/> of module "m" with <paramref name="args"/>, as the
+    /// world starts scripts (<see cref="drosk.Script.Request(ConfDROSK, Val[])"/>); nothing is ticked yet.
+    /// </summary>
+    public Entity Start(string fn, params Val[] args) => Start(Conf(fn), fixedStep: false, args);
+
+    /// <summary>As <see cref="Start(string, Val[])"/>; with <paramref name="fixedStep"/> the fixed-step list runs it.</summary>
+    public Entity Start(ConfDROSK conf, bool fixedStep, params Val[] args)
+    {
+        var e = World.NewEntity();
+        if (fixedStep)
+            e.Get<FixedUpdateTag>();
+        e.Get<RunScript>();
+        var fb = drosk.Script.Request(conf, args);
+        e.Get<RunScript>().script = fb;
+        return e;
+    }
+
+    /// <summary>The fiber a script entity holds.</summary>
+    public static VM.Fiber? FiberOf(Entity e) => e.Has<RunScript>() ? e.Get<RunScript>().script : null;
+
+    /// <summary>The live script entities of the world.</summary>
+    public int ScriptEntities => Holder.World is { IsDestroyed: false } w ? w.GetFilter<Inc<RunScript>>().Count : 0;
+
+    /// <summary>The fibers the world's script entities hold that have not ended.</summary>
+    public int LiveFibers
+    {
+        get
+        {
+            if (Holder.World is not { IsDestroyed: false } w)
+                return 0;
+            int n = 0;
+            foreach (var e in w.GetFilter<Inc<RunScript>>())
+                if (e.Get<RunScript>().script is { } fb && !fb.IsStopped())
+                    n++;
+            return n;
+        }
+    }
+
+    // ----- the clock and the lists -----
+
+    /// <summary>The duration of a frame (the engine's scaled delta time); 0.1 s to begin with.</summary>
+    public float FrameTime
+    {
+        get => (float)Engine.Host.TimeState.Delta;
+        set => Engine.Host.TimeState.Delta = value;
+    }
+
+    /// <summary>The game time at the start of the frame.</summary>
+    public float GameTime
+    {
+        get => (float)Engine.Host.TimeState.Elapsed;
+        set => Engine.Host.TimeState.Elapsed = value;
+    }
+
+    /// <summary>Runs the per-frame list <paramref name="frames"/> times, the game time going on by <see cref="FrameTime"/> after each.</summary>
+    public void Run(int frames = 1)
+    {
+        var clock = Engine.Host.TimeState;
+        for (int i = 0; i < frames; i++)
+        {
+            UpdateSystems.Run();
+            clock.Elapsed += clock.Delta;
+            clock.FrameCount++;
+        }
+    }
+
+    /// <summary>Runs the fixed-step list <paramref name="steps"/> times, inside a fixed step as the engine runs one.</summary>
+    public void RunFixed(int steps = 1)
+    {
+        var clock = Engine.Host.TimeState;
+        for (int i = 0; i < steps; i++)
+        {
+            clock.InFixedStep = true;
+            try
+            {
+                FixedUpdateSystems.Run();
+            }
+            finally
+            {
+                clock.InFixedStep = false;
+            }
+            clock.FixedElapsed += clock.FixedDelta;
+        }
+    }
+
+    /// <summary>Ends the world as the next level load does (<see cref="ECS.Cleanup"/>).</summary>
+    public void Cleanup() => Holder.Cleanup();
+
+    /// <summary>Every pooled object of the machine is back in its pool (values: all but <paramref name="held_vals"/>), fibers too.</summary>
+    public void AssertBalanced(int held_vals = 0)
+    {
+        Vms.AssertBalanced(VM, held_vals);
+        Assert.Equal(VM.fibers_pool.miss, VM.fibers_pool.Free);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Holder.Cleanup();
+        }
+        finally
+        {
+            _seam.Dispose();
+            Engine.Dispose();
+            Log.OnWarn = _oldWarn;
+            Log.OnError = _oldError;
+            foreach (var (handle, value) in _oldHandles)
+                handle.SetValue(null, value);
+        }
+    }
+
+    // ----- the registry -----
+
+    /// <summary>The query natives the fixture stands in for, by full name.</summary>
+    private static readonly (string Name, FuncSymbolNative.Cb Cb)[] StandIns =
+    [
+        ("ecs.filters.GetUnits", Native.Suspending<StandInGetUnits>),
+        ("Combat_FindTarget", Native.Suspending<StandInFindTarget>),
+        ("WaitDamage", Native.Suspending<StandInWaitDamage>),
+    ];
+
+    private static Types StandInRegistry(List<SeenValue> seen, Action<Types>? declare)
+    {
+        var types = new Types();
+        var ecsNs = types.ns.Nest("ecs");
+        ecsNs.Define(new ClassSymbolNative("Entity"));
+        foreach (var name in new[] { "Vector3", "Quaternion", "Color", "ConfAbility" })
+            types.ns.Define(new ClassSymbolNative(name));
+
+        Func(types, types.ns, "Wait", "void", FunctionLibrary.Wait, "sec:float");
+        Func(types, types.ns, "Throw", "void", FunctionLibrary.Throw, "msg:string");
+        Func(types, types.ns, "Warn", "void", FunctionLibrary.Warn, "msg:string");
+        Func(types, types.ns, "Debug", "void", FunctionLibrary.Debug, "msg:string");
+        // A list typed with the generic array handle, as the bindings' list results are.
+        Func(types, ecsNs.Nest("filters"), "GetUnits", "any", StandIns[0].Cb, "party:int", "target_pos:Vector3", "radius:float");
+        Func(types, types.ns, "Combat_FindTarget", "ecs.Entity", StandIns[1].Cb, "agent:ecs.Entity");
+        Func(types, types.ns, "WaitDamage", "ecs.Entity", StandIns[2].Cb, "agent:ecs.Entity");
+        DeclareSeen(types, seen);
+        declare?.Invoke(types);
+
+        // Every handle whose name the registry holds (the classes above, "any", and whatever declare added).
+        foreach (var handle in typeof(DROSK_Types).GetFields(BindingFlags.Public | BindingFlags.Static))
+            handle.SetValue(null, types.T(handle.Name["Type_".Length..].Replace("__", ".", StringComparison.Ordinal)).Get());
+        DROSK_Types.Type_GenericArray = new GenericArrayTypeSymbol(new Proxy<IType>());
+        return types;
+    }
+
+    /// <summary>A native of <paramref name="ns"/>; types (as "name:type" for the arguments) are looked up in <paramref name="types"/> when first needed.</summary>
+    public static void Func(Types types, Namespace ns, string name, string ret, FuncSymbolNative.Cb cb, params string[] args) =>
+        ns.Define(new FuncSymbolNative(name, types.T(ret), cb,
+            args.Select(a => new FuncArgSymbol(a[..a.IndexOf(':')], types.T(a[(a.IndexOf(':') + 1)..]), false)).ToArray()));
+
+    private static void ReplaceNotBuilt(Types types, (string Name, FuncSymbolNative.Cb Cb)[] standIns)
+    {
+        foreach (var (name, cb) in standIns)
+        {
+            var f = (FuncSymbolNative)types.ns.ResolveNamedByPath(name)!;
+            if (NotBuilt.Is(f.cb))
+                f.cb = cb;
+        }
+    }
+
+    private static void DeclareSeen(Types types, List<SeenValue> seen) =>
+        Func(types, types.ns, "Seen", "void", (VM.Frame frm, FuncArgsInfo args_info, ref Drox status) =>
+        {
+            var v = frm.stack.Pop();
+            seen.Add(SeenValue.Of(v));
+            v.Release();
+            return null;
+        }, "v:any");
+
+    /// <summary>The natives table rows of every native defined from <paramref name="first"/> on.</summary>
+    private static string Rows(Types types, int first)
+    {
+        var sb = new StringBuilder("\n");
+        for (int i = first; i < types.gindex.Count; i++)
+        {
+            var f = (FuncSymbolNative)types.gindex[i];
+            var args = f.members.Count == 0 ? "-" : string.Join(", ", Enumerable.Range(0, f.members.Count).Select(k => "a" + k.ToString(CultureInfo.InvariantCulture) + ":any"));
+            sb.Append(CultureInfo.InvariantCulture, $"{i}\t{f.GetFullPath()}\tany\t{args}\t{f.def_args_num}\t-\n");
+        }
+        return sb.ToString();
+    }
+}
+
+/// <summary>A value a script handed to <c>Seen</c>: its script type's name, its numbers and its object (or text).</summary>
+/// <param name="Items">The elements of a list, each seen the same way.</param>
+internal sealed record SeenValue(string? Type, double Num, double Num2, double Num3, double Num4, object? Obj, string? Str, IReadOnlyList<SeenValue>? Items)
+{
+    public static SeenValue Of(Val v) => new(v.type?.GetName(), v._num, v._num2, v._num3, v._num4, v._obj is string ? null : v._obj, v._obj as string,
+        v._obj is ValList l ? Enumerable.Range(0, l.Count).Select(i => Of(l[i])).ToList() : null);
+
+    /// <summary>The value read as an entity.</summary>
+    public Entity Entity => Obj is EcsWorld w ? new Entity(DroskConvert.ToInt32(Num), (ushort)DroskConvert.ToInt32(Num2), w) : Entity.Null;
+
+    public Vector3 Vector => new((float)Num, (float)Num2, (float)Num3);
+}
+
+// The stand-ins of the query natives: the request protocol as the world expects it of them.
+
+/// <summary>
+/// A query native's stand-in: its start makes the request entity, each tick reports RUNNING until the
+/// request has <see cref="DoneTag"/>, then pushes the results; its clean-up destroys the request.
+/// </summary>
+internal abstract class StandInQuery<TSelf, TArgs> : SuspendingNative<TSelf, TArgs>
+    where TSelf : StandInQuery<TSelf, TArgs>, INativeArgs<TArgs>
+    where TArgs : struct
+{
+    protected Entity request;
+
+    protected abstract Entity MakeRequest();
+
+    protected abstract void PushResults(VM.Frame frm);
+
+    protected sealed override void Init(VM.Frame frm) => request = MakeRequest();
+
+    protected sealed override void Exec(VM.Frame frm, ref Drox status)
+    {
+        if (request.Has<DoneTag>())
+            PushResults(frm);
+        else
+            status = Drox.RUNNING;
+    }
+
+    protected sealed override void Cleanup(VM.Frame frm)
+    {
+        if (request.IsAlive)
+            request.Destroy();
+        request = default;
+    }
+
+    /// <summary>A new entity in the world of <paramref name="agent"/>.</summary>
+    protected static Entity NewIn(Entity agent) =>
+        (agent.World ?? throw new InvalidOperationException("Entity is not alive: " + agent)).NewEntity();
+}
+
+/// <summary>The one argument of a query about an agent.</summary>
+internal struct AgentArgs
+{
+    public Entity agent;
+
+    public static AgentArgs Read(VM.Frame frm) => new() { agent = frm.PopEntity() };
+}
+
+/// <summary>ecs.filters.GetUnits(party, target_pos, radius): the found units as a list, in the game's world.</summary>
+internal sealed class StandInGetUnits : StandInQuery<StandInGetUnits, StandInGetUnits.Args>, INativeArgs<StandInGetUnits.Args>
+{
+    public struct Args
+    {
+        public EnumParty party;
+        public Vector3 target_pos;
+        public float radius;
+    }
+
+    public static Args ReadArgs(VM.Frame frm, FuncArgsInfo args_info) =>
+        new() { radius = frm.PopFloat(), target_pos = frm.PopVec3(), party = (EnumParty)frm.PopInt() };
+
+    protected override Entity MakeRequest()
+    {
+        var e = (WorldHost.Current.World ?? throw new InvalidOperationException("no world")).NewEntity();
+        ref var r = ref e.Get<FilterUnitsRequest>();
+        r.party_type = args.party;
+        r.target_pos = args.target_pos;
+        r.radius = args.radius;
+        return e;
+    }
+
+    protected override void PushResults(VM.Frame frm)
+    {
+        var found = request.Get<FilterUnitsRequest>().found_units;
+        var lst = frm.PushList();
+        for (int i = 0; i < found.Count; i++)
+            DROSK_Entity.Encode(lst.Append(), found[i]);
+    }
+}
+
+/// <summary>Combat_FindTarget(agent): the found target.</summary>
+internal sealed class StandInFindTarget : StandInQuery<StandInFindTarget, AgentArgs>, INativeArgs<AgentArgs>
+{
+    public static AgentArgs ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => AgentArgs.Read(frm);
+
+    protected override Entity MakeRequest()
+    {
+        var party = args.agent.Get<Party>().type;
+        var e = NewIn(args.agent);
+        ref var r = ref e.Get<FindTargetRequest>();
+        r.inflictor = args.agent;
+        r.party = party;
+        return e;
+    }
+
+    protected override void PushResults(VM.Frame frm) => frm.PushEntity(request.Get<FindTargetRequest>().found_target);
+}
+
+/// <summary>WaitDamage(agent): the inflictor (on top), then the amount.</summary>
+internal sealed class StandInWaitDamage : StandInQuery<StandInWaitDamage, AgentArgs>, INativeArgs<AgentArgs>
+{
+    public static AgentArgs ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => AgentArgs.Read(frm);
+
+    protected override Entity MakeRequest()
+    {
+        var e = NewIn(args.agent);
+        e.Get<DamageWaitRequest>().waiter = args.agent;
+        return e;
+    }
+
+    protected override void PushResults(VM.Frame frm)
+    {
+        var r = request.Get<DamageWaitRequest>();
+        // The last result is pushed first, so the first ends on top.
+        frm.PushInt(r.result_amount);
+        frm.PushEntity(r.result_inflictor);
+    }
+}
