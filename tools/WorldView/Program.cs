@@ -13,8 +13,9 @@ using Zuq.Engine.Raylib;
 // Runs the unit world in a sandbox level, for looking at the world's systems while they are made: the
 // world and both system lists are built as a level load builds them, then (unlike the game) the per-frame
 // list runs every frame and the fixed-step list every physics step. It starts with a few boxes that live
-// 1 to 5 seconds, each with an entity script (from scripts/, assembled at start) that waits as long and
-// ends; the overlay counts the entities, the script entities and their live fibers.
+// 1 to 5 seconds and fight in two parties (see CombatSandbox), each with an entity script (from scripts/,
+// assembled at start) that waits as long and ends; the overlay counts the entities, the script entities
+// and their live fibers.
 //   world-view [--frames N] [--screenshot PATH]
 long frames = 0;
 string? shot = null;
@@ -72,9 +73,10 @@ var worldHost = new FixedWorldHost { Configs = configs, VM = vm, LevelTransform 
 using var seam = WorldHost.Use(worldHost);
 var holder = new SceneObject("ECS").AddComponent<ECS>();
 var runner = holder.SceneObject.AddComponent<ListRunner>();
+var combat = holder.SceneObject.AddComponent<CombatSandbox>();
 try
 {
-    holder.Init();
+    holder.Init(CombatSandbox.ExtraSystems());
 }
 catch (Exception e)
 {
@@ -82,6 +84,7 @@ catch (Exception e)
 }
 worldHost.World = holder.World;
 runner.Holder = holder;
+combat.World = holder.World;
 
 // A few boxes in a row, each an entity with its object and a lifetime of 1 to 5 seconds.
 const int Boxes = 6;
@@ -96,6 +99,7 @@ for (int i = 0; i < Boxes && holder.World is { } world; i++)
     trs.pos = new Vector3((i % 3 - 1) * 2.2f, 0.5f, i / 3 * 2.6f + 1);
     float life = 1f + 4f * i / (Boxes - 1);
     box.Get<TTL>().ttl = life;
+    combat.Enlist(box, player: i % 2 == 0);
     var script = world.NewEntity();
     script.Get<RunScript>();
     try
@@ -112,6 +116,10 @@ var overlay = new SceneObject("Overlay").AddComponent<ScreenText>();
 overlay.Position = new Vector2(0.5f, 0.93f);
 overlay.FontSize = 54f;
 runner.Overlay = overlay;
+var combatOverlay = new SceneObject("Combat overlay").AddComponent<ScreenText>();
+combatOverlay.Position = new Vector2(0.5f, 0.86f);
+combatOverlay.FontSize = 40f;
+combat.Overlay = combatOverlay;
 
 bool shotTaken = false;
 for (long f = 0; !host.HasQuit; f++)

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Zuq.Engine.Ecs;
 
@@ -25,7 +26,8 @@ public abstract class EcsFilter
     private readonly EcsWorld _world;
     private readonly EcsPool[] _include;
     private readonly EcsPool[] _exclude;
-    // Members at 0 .. _count-1: their slots and the generation each had when it joined.
+    // Members at 0 .. _count-1: their slots and generations. While a loop runs, a member destroyed
+    // meanwhile keeps its place with generation 0, so running loops skip it without asking the world.
     private Member[] _members = new Member[16];
     private int[] _sparse = []; // slot → position + 1
     private int _count;
@@ -101,6 +103,9 @@ public abstract class EcsFilter
             Update(index);
             return;
         }
+        // The world frees a slot before it removes the components, so a destroyed member is seen here.
+        if (!_world.IsSlotAlive(index) && (uint)index < (uint)_sparse.Length && _sparse[index] is > 0 and var pos)
+            _members[pos - 1].Gen = 0;
         if (_pendingCount == _pending.Length) Array.Resize(ref _pending, _pending.Length * 2);
         _pending[_pendingCount++] = index;
     }
@@ -154,6 +159,7 @@ public abstract class EcsFilter
 
     internal void Clear()
     {
+        Array.Clear(_members, 0, _count); // a running loop visits nobody more
         Array.Clear(_sparse);
         _count = 0;
         _pendingCount = 0;
@@ -186,7 +192,7 @@ public abstract class EcsFilter
             [MethodImpl(MethodImplOptions.AggressiveInlining)]
             get
             {
-                ref var m = ref _members[_i];
+                ref var m = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_members), (nint)(uint)_i);
                 return new(m.Index, (ushort)m.Gen, _world);
             }
         }
@@ -194,12 +200,9 @@ public abstract class EcsFilter
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
-            var slotGens = _world.SlotGens;
+            // _count never exceeds the length of the array taken with it, which a running loop never replaces.
             while (++_i < _count)
-            {
-                ref var m = ref _members[_i];
-                if ((uint)m.Index < (uint)slotGens.Length && slotGens[m.Index] == m.Gen) return true;
-            }
+                if (Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_members), (nint)(uint)_i).Gen != 0) return true;
             return false;
         }
 

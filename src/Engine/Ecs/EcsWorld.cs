@@ -235,9 +235,12 @@ public sealed class EcsWorld
         if (FindPool<T>() is { } p && p.HasIndex(index))
         {
             Detach(index, p.TypeId);
-            p.RemoveIndex(index);
+            RemoveDetached(p, index);
         }
-        if (_slots[index].Count == 0) Free(index);
+        else if (_slots[index].Count == 0)
+        {
+            Free(index);
+        }
     }
 
     /// <summary>Removes every <typeparamref name="T"/>; an entity left without components is recycled.</summary>
@@ -249,9 +252,18 @@ public sealed class EcsWorld
         {
             int index = p.HolderAt(p.Count);
             Detach(index, p.TypeId);
-            p.RemoveIndex(index);
-            if (_slots[index].Count == 0) Free(index);
+            RemoveDetached(p, index);
         }
+    }
+
+    /// <summary>
+    /// Removes a component already detached from the slot's list; an entity left without any is freed
+    /// first, so the filters see it gone when the pool tells them.
+    /// </summary>
+    private void RemoveDetached(EcsPool p, int index)
+    {
+        if (_slots[index].Count == 0) Free(index);
+        p.RemoveIndex(index);
     }
 
     // ----- filters -----

@@ -10,9 +10,10 @@ public abstract partial class ArrayTypeSymbol : ClassSymbol
     public FuncSymbolNative FuncArrIdxW;
     public Proxy<IType> item_type;
 
-    // What the type was made with. The machine does the value-list array's Add, element read and Count
-    // itself while these are still the natives in place.
+    // What the type was made with. The machine does the value-list array's Add, element read and write
+    // and Count itself while these are still the natives in place.
     internal readonly FuncSymbolNative.Cb own_arr_idx;
+    internal readonly FuncSymbolNative.Cb own_arr_idx_w;
     internal readonly FuncSymbolNative own_add;
     internal readonly FuncSymbolNative.Cb own_add_cb;
     internal readonly FieldSymbol own_count;
@@ -34,6 +35,7 @@ public abstract partial class ArrayTypeSymbol : ClassSymbol
         FuncArrIdx = new FuncSymbolNative("$ArrIdx", item_type, ArrIdx);
         own_arr_idx = FuncArrIdx.cb;
         FuncArrIdxW = new FuncSymbolNative("$ArrIdxW", Types.P(Types.Void), ArrIdxW);
+        own_arr_idx_w = FuncArrIdxW.cb;
     }
 
     protected ArrayTypeSymbol(Proxy<IType> item_type) : this("[]" + item_type.path, item_type)

@@ -55,6 +55,28 @@ public partial class VM
                         return cst;
                     continue;
                 }
+                // A call context of a compiled function runs its code from an entry of it; elsewhere in it the
+                // interpreter goes instruction by instruction until it reaches one.
+                bool[]? entries = null;
+                if (!once && tier == ExecTier.Compiled && min == -1 && max == MAX_IP && frame.module != null)
+                {
+                    var jf = JitFor(frame);
+                    var jc = jf == null ? null : jf.code ?? JitHit(jf);
+                    if (jc != null)
+                    {
+                        if (jf!.IsEntry(pc))
+                        {
+                            var st = jc(this, frame, ctx_frames, ref pc, ref coroutine);
+                            if (st != Drox.SUCCESS)
+                            {
+                                ip = pc;
+                                return st;
+                            }
+                            continue;
+                        }
+                        entries = jf.entries;
+                    }
+                }
                 var ex_scope = ctx.ex_scope;
                 var code = frame.bytecode!;
                 var stack = frame.stack;
@@ -62,7 +84,7 @@ public partial class VM
 
                 while (true)
                 {
-                    if (!once)
+                    if (!once && entries == null)
                     {
                         in_hot = true;
                         pc = RunHot(code, pc, min, max, frame);
@@ -494,7 +516,7 @@ public partial class VM
                         ip = pc;
                         return Drox.SUCCESS;
                     }
-                    if ((uint)(pc - min) > (uint)(max - min))
+                    if ((uint)(pc - min) > (uint)(max - min) || (entries != null && (uint)pc < (uint)entries.Length && entries[pc]))
                         break;
                 }
                 continue;

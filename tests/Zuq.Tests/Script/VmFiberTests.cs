@@ -314,11 +314,17 @@ end
 /// <summary>The same tests on machines that run the interpreter alone.</summary>
 public sealed class VmFiberTestsInterpreted : VmFiberTests
 {
-    public VmFiberTestsInterpreted() => Vms.Tier = ExecTier.Interpreter;
+    public VmFiberTestsInterpreted() => Vms.Tier = Vms.Interpreted;
 }
 
 /// <summary>The same tests on machines that run one instruction at a time.</summary>
 public sealed class VmFiberTestsStepwise : VmFiberTests
 {
-    public VmFiberTestsStepwise() => Vms.Tier = ExecTier.Stepwise;
+    public VmFiberTestsStepwise() => Vms.Tier = Vms.Stepwise;
+}
+
+/// <summary>The same tests on machines that compile every function they meet.</summary>
+public sealed class VmFiberTestsCompiled : VmFiberTests
+{
+    public VmFiberTestsCompiled() => Vms.Tier = Vms.Eager;
 }

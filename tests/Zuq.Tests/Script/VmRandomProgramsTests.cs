@@ -70,7 +70,7 @@ public class VmRandomProgramsTests
             foreach (var tier in Vms.AllTiers)
             {
                 var vm = Vms.Make(MakeTypes(), src);
-                vm.tier = tier;
+                tier.Apply(vm);
                 string o = RunAll(vm);
                 if (plain == null)
                     plain = o;

@@ -128,6 +128,7 @@ public class IntegrationTests
     public void OneFrameRemovals_ClearTheEventsAndRecycleEventEntities()
     {
         using var engine = new TestEngine();
+        WorldListRig.InstallWindows(engine);
         var world = new EcsWorld();
         var list = Integration.MakeSystems(world, []);
         list.Inject(new SharedData()).Init();
@@ -195,6 +196,7 @@ public class IntegrationTests
     public void TTLSystem_CountsDownDisabledEntitiesToo_AndDestroysAtZero()
     {
         using var engine = new TestEngine(step: 0.1);
+        WorldListRig.InstallWindows(engine);
         var world = new EcsWorld();
         var list = Integration.MakeSystems(world, []);
         list.Inject(new SharedData()).Init();

@@ -73,6 +73,7 @@ public sealed class WorldAtLevelLoadTests
     public void AFailedInitLeavesWhatItBuiltForTheNextCleanup()
     {
         using var engine = new TestEngine();
+        WorldListRig.InstallWindows(engine);
         using var host = WorldHost.Use(new FixedWorldHost());
         var holder = new SceneObject("G").AddComponent<ECS>();
         var failing = new FailingInit();

@@ -1,0 +1,297 @@
+using System.Runtime.CompilerServices;
+
+namespace drosk;
+
+public partial class VM
+{
+    // The compiled tier. A function that runs often (see compile_after) is translated once into .NET code
+    // (VM.JitCompiler.cs) that does what the dispatch loop does for it, with the operands an instruction
+    // leaves for the next one held in locals of the .NET code instead of pooled values on the operand
+    // stack. The translation keeps the bytecode as it is: frames, contexts, ips, traces and everything the
+    // interpreter sees stay the same, and the compiled code hands over to the interpreter (and takes over
+    // again) at instruction boundaries where the operand stack holds exactly what it holds there.
+    //
+    // Compiled code is entered by the dispatch loop for a call context of its function, at one of its
+    // entries: the function's start, jump targets, the instruction after a call and after any instruction
+    // it leaves to the interpreter. It returns SUCCESS when the loop is to go on (with the ip and the top
+    // context wherever the code left them: the caller after a return, a callee it does not run itself, a
+    // pending coroutine), or the status the loop is to return. It throws only what the interpreter would
+    // throw at that point, with the ip the interpreter would have, and the frame's stacks as they would be.
+
+    internal delegate Drox JitCode(VM vm, Frame frame, FixedStack<FrameContext> ctx, ref int pc, ref ICoroutine? co);
+
+    /// <summary>A script function as the compiled tier knows it: its module and start, and its code once made.</summary>
+    internal sealed class JitFunc
+    {
+        public readonly CompiledModule module;
+        public readonly byte[] bytecode;
+        public readonly List<Const> constants;
+        public readonly int start;
+        public int hits;
+        public JitCode? code;
+        // The ips where the code can be entered (indexed by ip), for the code made last.
+        public bool[] entries = [];
+        public bool failed;
+        // Instructions that kept failing their fast path: the next translation leaves them to the interpreter.
+        public readonly HashSet<int> step_sites = new();
+
+        public JitFunc(CompiledModule module, int start)
+        {
+            this.module = module;
+            bytecode = module.bytecode!;
+            constants = module.constants;
+            this.start = start;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool IsEntry(int ip) => (uint)ip < (uint)entries.Length && entries[ip];
+    }
+
+    /// <summary>How many times the dispatch loop meets a function's frame before the function is compiled.</summary>
+    public int compile_after = 2;
+
+    // A fast path that fails this often is left to the interpreter when the function is translated again.
+    const int SITE_FAIL_LIMIT = 16;
+
+    static readonly bool jit_supported = RuntimeFeature.IsDynamicCodeSupported && RuntimeFeature.IsDynamicCodeCompiled;
+
+    // The functions of a module, by start ip, for the bytecode they were made for.
+    sealed class JitModule(byte[]? code)
+    {
+        public readonly byte[]? code = code;
+        public readonly JitFunc?[] funcs = new JitFunc?[code?.Length ?? 0];
+    }
+
+    readonly Dictionary<CompiledModule, JitModule> jit_modules = new(ReferenceEqualityComparer.Instance);
+    CompiledModule? jit_last_module;
+    JitModule? jit_last;
+
+    /// <summary>The function a frame runs, when the frame runs its module's own code and constants.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    JitFunc? JitFor(Frame frame)
+    {
+        var f = JitAt(frame.module!, frame.start_ip);
+        return f != null && ReferenceEquals(f.bytecode, frame.bytecode) && ReferenceEquals(f.constants, frame.constants) ? f : null;
+    }
+
+    internal JitFunc? JitAt(CompiledModule m, int start)
+    {
+        var jm = ReferenceEquals(m, jit_last_module) ? jit_last! : null;
+        if (jm == null || !ReferenceEquals(jm.code, m.bytecode))
+        {
+            if (!jit_modules.TryGetValue(m, out jm) || !ReferenceEquals(jm.code, m.bytecode))
+            {
+                jm = new JitModule(m.bytecode);
+                jit_modules[m] = jm;
+            }
+            jit_last_module = m;
+            jit_last = jm;
+        }
+        var funcs = jm.funcs;
+        if ((uint)start >= (uint)funcs.Length)
+            return null;
+        var f = funcs[start];
+        if (f == null || !ReferenceEquals(f.constants, m.constants))
+            funcs[start] = f = new JitFunc(m, start);
+        return f;
+    }
+
+    /// <summary>Counts one more meeting with the function and compiles it when it has been met often enough.</summary>
+    internal JitCode? JitHit(JitFunc f)
+    {
+        if (f.code != null)
+            return f.code;
+        if (f.failed || tier != ExecTier.Compiled || !jit_supported)
+            return null;
+        if (++f.hits < compile_after)
+            return null;
+        try
+        {
+            new JitCompiler(this, f).Compile();
+        }
+        catch
+        {
+            // A function the translation cannot take runs in the interpreter, as it always could.
+            f.failed = true;
+            f.code = null;
+        }
+        return f.code;
+    }
+
+    /// <summary>The fast paths of one translation: how often each failed, and the ip of its instruction.</summary>
+    internal sealed class SiteTable
+    {
+        public int[] fails = [];
+        public int[] ips = [];
+    }
+
+    /// <summary>A fast path of the function keeps failing: the next translation leaves it to the interpreter.</summary>
+    static void JitSiteFailed(JitFunc f, SiteTable t, int site)
+    {
+        if (++t.fails[site] != SITE_FAIL_LIMIT)
+            return;
+        f.step_sites.Add(t.ips[site]);
+        f.code = null;
+        f.hits = 0;
+    }
+
+    // What the compiled code calls for instructions it does not spell out: each does exactly what the
+    // dispatch loop does for the instruction, on the frame's own stacks.
+
+    /// <summary>One dispatch step at pc, in the current context.</summary>
+    static Drox JitStep(VM vm, ref int pc, FixedStack<FrameContext> ctx, ref ICoroutine? co) =>
+        vm.Run(ref pc, ctx, ref co, ctx.head - 1, true);
+
+    static void JitInitFrame(Frame frame, int n)
+    {
+        var v = frame.stack.Pop();
+        frame.locals.head = n;
+        frame.SetLocal(n - 1, v);
+    }
+
+    static void JitArgVar(Frame frame, int l)
+    {
+        var v = frame.stack.Pop();
+        if (v._refs != 1)
+        {
+            var nv = v.CloneValue();
+            v.Release();
+            v = nv;
+        }
+        frame.SetLocal(l, v);
+    }
+
+    static void JitArgRef(Frame frame, int l) => frame.SetLocal(l, frame.stack.Pop());
+
+    static void JitDeclVar(VM vm, Frame frame, int l, int k) =>
+        frame.SetLocal(l, vm.MakeDefaultVal(frame.constants![k].itype.Get()));
+
+    /// <summary>SetVar (and SetGVar) of a value the caller owns: stored, then released.</summary>
+    static void JitStoreOwned(VM vm, FixedStack<Val> slots, int l, Val v)
+    {
+        slots.Assign(vm, l, v);
+        if (l >= slots.head)
+            slots.head = l + 1;
+        v.Release();
+    }
+
+    /// <summary>SetVar of a local or global still pending on the stack: stored; its reference stays where it is.</summary>
+    static void JitStoreKept(VM vm, FixedStack<Val> slots, int l, Val v)
+    {
+        slots.Assign(vm, l, v);
+        if (l >= slots.head)
+            slots.head = l + 1;
+    }
+
+    /// <summary>SetVar of a number into a local that holds no counted payload (else the general store).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void JitStoreNumber(VM vm, FixedStack<Val> slots, int l, IType t, double x)
+    {
+        var st = slots.storage;
+        if ((uint)l < (uint)st.Length)
+        {
+            var d = st[l];
+            if (d != null && d._obj == null)
+            {
+                d.SetNumber(t, x);
+                if (l >= slots.head)
+                    slots.head = l + 1;
+                return;
+            }
+        }
+        JitStoreOwned(vm, slots, l, MakeNumber(vm, t, x));
+    }
+
+    static Val MakeNumber(VM vm, IType t, double x) =>
+        ReferenceEquals(t, Types.Bool) ? Val.NewBool(vm, x == 1.0) : ReferenceEquals(t, Types.Int) ? Val.NewInt(vm, x) : Val.NewFlt(vm, x);
+
+    /// <summary>Return without deferred blocks: back to the caller, past the call.</summary>
+    static void JitReturn(Frame frame, FixedStack<FrameContext> ctx, ref int pc)
+    {
+        pc = frame.return_ip;
+        frame.Clear();
+        frame.Release();
+        ctx.Pop();
+        ++pc;
+    }
+
+    /// <summary>ReturnVal without deferred blocks: the top c operands move to the caller, deepest first.</summary>
+    static void JitReturnVal(Frame frame, FixedStack<FrameContext> ctx, int c, ref int pc)
+    {
+        var stack = frame.stack;
+        var ostack = frame.origin!.stack;
+        for (int i = c; i >= 1; --i)
+            ostack.Push(stack.storage[stack.head - i]);
+        stack.head -= c;
+        pc = frame.return_ip;
+        frame.Clear();
+        frame.Release();
+        ctx.Dec();
+        ++pc;
+    }
+
+    /// <summary>Call: a frame for the function at fip of the same module, entered with the arguments.</summary>
+    static Frame JitCall(VM vm, Frame frame, FixedStack<FrameContext> ctx, int fip, uint bits, ref int pc)
+    {
+        var g = Frame.New(vm);
+        g.Init(frame, fip);
+        vm.Call(frame, ctx, g, bits, ref pc);
+        ++pc;
+        return g;
+    }
+
+    /// <summary>The compiled code of a callee, counting the call; none when it is not (yet) compiled.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static JitCode? JitCallee(VM vm, JitFunc? f) => f == null ? null : f.code ?? vm.JitHit(f);
+
+    // The value-list array's own natives, which the compiled code does itself while they are in place.
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ValList? JitOwnArrIdx(Val arr) =>
+        arr.type is GenericArrayTypeSymbol ga && arr._obj is ValList vl && ReferenceEquals(ga.FuncArrIdx.cb, ga.own_arr_idx) ? vl : null;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ValList? JitOwnArrIdxW(Val arr) =>
+        arr.type is GenericArrayTypeSymbol ga && arr._obj is ValList vl && ReferenceEquals(ga.FuncArrIdxW.cb, ga.own_arr_idx_w) ? vl : null;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ValList? JitOwnAdd(Val arr) =>
+        arr.type is GenericArrayTypeSymbol ga && arr._obj is ValList vl && ga.members.Count > 0
+            && ReferenceEquals(ga.members[0], ga.own_add) && ReferenceEquals(ga.own_add.cb, ga.own_add_cb) ? vl : null;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ValList? JitOwnCount(Val arr, int idx) =>
+        arr.type is GenericArrayTypeSymbol ga && arr._obj is ValList vl && idx < ga.members.Count
+            && ReferenceEquals(ga.members[idx], ga.own_count) && ReferenceEquals(ga.own_count.getter, ga.own_count_getter) ? vl : null;
+
+    /// <summary>An element read: the element itself, retained.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Val JitElement(ValList vl, int idx)
+    {
+        var e = vl.lst[idx];
+        e.Retain();
+        return e;
+    }
+
+    /// <summary>An element write of a number: the element keeps its identity, its old payload is let go.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void JitStoreElementNumber(ValList vl, int idx, IType t, double x)
+    {
+        var e = vl.lst[idx];
+        if (e._obj != null)
+            e.RefMod(RefOp.USR_DEC);
+        e.SetNumber(t, x);
+    }
+
+    /// <summary>Add of a number: the list owns a fresh value of it, as the clone of one would be.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void JitAddNumber(VM vm, ValList vl, IType t, double x) => vl.lst.Add(MakeNumber(vm, t, x));
+
+    /// <summary>Whether a value compares as a plain number (no payload) equal to x.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool JitEqualsNumber(Val v, double x) => v._num == x && v._num2 == 0 && v._num3 == 0 && v._num4 == 0;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool JitEqualsValue(Val a, Val b) =>
+        a._num == b._num && a._num2 == b._num2 && a._num3 == b._num3 && a._num4 == b._num4;
+}
