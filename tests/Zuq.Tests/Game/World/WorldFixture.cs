@@ -90,6 +90,8 @@ internal sealed class WorldFixture : IDisposable
         Log.OnError = line => Errors.Add(line.TrimEnd('\n'));
 
         Engine = new TestEngine();
+        // The per-frame list shows the floating-text window when it starts.
+        WorldListRig.InstallWindows(Engine);
         FrameTime = 0.1f;
         if (registry)
         {
