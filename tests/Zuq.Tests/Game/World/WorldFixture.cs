@@ -90,7 +90,7 @@ internal sealed class WorldFixture : IDisposable
         Log.OnError = line => Errors.Add(line.TrimEnd('\n'));
 
         Engine = new TestEngine();
-        // The per-frame list shows the floating-text window when it starts.
+        // The per-frame list's floating-text system shows its window when the list starts.
         WorldListRig.InstallWindows(Engine);
         FrameTime = 0.1f;
         if (registry)

@@ -43,12 +43,11 @@ public sealed class WorldFixtureTests
         end
         """;
 
+    // Unit and target queries are served by the world's own systems in the first run now, so only the
+    // damage wait, which the world answers only on a hit, still shows the stand-in waiting for a filled
+    // request; the stand-ins share one protocol.
     [Theory]
-    [InlineData("units", false)]
-    [InlineData("target", false)]
     [InlineData("damage", false)]
-    [InlineData("units", true)]
-    [InlineData("target", true)]
     [InlineData("damage", true)]
     public void AQueryWaitsForDoneTag_PushesTheResults_AndDropsItsRequest(string fn, bool registry)
     {
