@@ -12,10 +12,10 @@ using Zuq.Engine.Raylib;
 
 // Runs the unit world in a sandbox level, for looking at the world's systems while they are made: the
 // world and both system lists are built as a level load builds them, then (unlike the game) the per-frame
-// list runs every frame and the fixed-step list every physics step. It starts with a few boxes that live
-// 1 to 5 seconds and fight in two parties (see CombatSandbox), each with an entity script (from scripts/,
-// assembled at start) that waits as long and ends; the overlay counts the entities, the script entities
-// and their live fibers.
+// list runs every frame and the fixed-step list every physics step. It starts with a few boxes that fight
+// in two parties as units (see CombatSandbox and UnitSandbox): they walk to their attack positions, hit,
+// show floating numbers, blink and fall. Each also has an entity script (from scripts/, assembled at start)
+// that waits a while and ends; the overlay counts the entities, the script entities and their live fibers.
 //   world-view [--frames N] [--screenshot PATH]
 long frames = 0;
 string? shot = null;
@@ -74,9 +74,11 @@ using var seam = WorldHost.Use(worldHost);
 var holder = new SceneObject("ECS").AddComponent<ECS>();
 var runner = holder.SceneObject.AddComponent<ListRunner>();
 var combat = holder.SceneObject.AddComponent<CombatSandbox>();
+var driver = new AttackDriver();
+runner.BeforeRun = driver.PostHits;
 try
 {
-    holder.Init(CombatSandbox.ExtraSystems());
+    holder.Init([.. CombatSandbox.ExtraSystems(), .. UnitSandbox.ExtraSystems(driver)]);
 }
 catch (Exception e)
 {
@@ -86,7 +88,7 @@ worldHost.World = holder.World;
 runner.Holder = holder;
 combat.World = holder.World;
 
-// A few boxes in a row, each an entity with its object and a lifetime of 1 to 5 seconds.
+// A few boxes in a row, each a unit with its object.
 const int Boxes = 6;
 for (int i = 0; i < Boxes && holder.World is { } world; i++)
 {
@@ -98,8 +100,8 @@ for (int i = 0; i < Boxes && holder.World is { } world; i++)
     cube.GetComponent<MeshRenderer>()!.ShadowBlob = true;
     trs.pos = new Vector3((i % 3 - 1) * 2.2f, 0.5f, i / 3 * 2.6f + 1);
     float life = 1f + 4f * i / (Boxes - 1);
-    box.Get<TTL>().ttl = life;
     combat.Enlist(box, player: i % 2 == 0);
+    UnitSandbox.Equip(box, cube.GetComponent<MeshRenderer>()!);
     var script = world.NewEntity();
     script.Get<RunScript>();
     try
@@ -120,6 +122,10 @@ var combatOverlay = new SceneObject("Combat overlay").AddComponent<ScreenText>()
 combatOverlay.Position = new Vector2(0.5f, 0.86f);
 combatOverlay.FontSize = 40f;
 combat.Overlay = combatOverlay;
+var unitOverlay = new SceneObject("Unit overlay").AddComponent<ScreenText>();
+unitOverlay.Position = new Vector2(0.5f, 0.81f);
+unitOverlay.FontSize = 40f;
+driver.Overlay = unitOverlay;
 
 bool shotTaken = false;
 for (long f = 0; !host.HasQuit; f++)
@@ -163,12 +169,16 @@ internal sealed class ListRunner : Behaviour
 {
     public ECS? Holder;
     public ScreenText? Overlay;
+
+    /// <summary>Called before each run of the per-frame list, where the scripts' work of a frame would start.</summary>
+    public Action? BeforeRun;
     public string? LastError;
 
     protected override void FixedUpdate() => RunList(Holder?.FixedUpdateSystems);
 
     protected override void Update()
     {
+        if (Holder?.UpdateSystems is { IsInitialised: true, IsDestroyed: false }) BeforeRun?.Invoke();
         RunList(Holder?.UpdateSystems);
         if (Overlay is not null) Overlay.Text = Describe();
     }

@@ -207,6 +207,43 @@ public class DamageTests
     }
 
     [Fact]
+    public void A_script_waiting_for_damage_on_its_unit_gets_the_reduced_hit_at_its_next_tick()
+    {
+        using var fx = new WorldFixture();
+        fx.Module("""
+            func main(self ecs.Entity) void locals 1
+              InitFrame 1
+              ArgVar 0
+              GetVar 0
+              CallNative WaitDamage 1
+              CallNative Seen 1
+              CallNative Seen 1
+              Return
+            end
+            """);
+        var unit = fx.NewEntity();
+        unit.Get<HP>() = new HP { max = 20, current = 20 };
+        unit.Get<DamageReduction>().value = 0.25f;
+        var inflictor = fx.NewEntity();
+        inflictor.Get<Party>();
+        var script = fx.Start("main", fx.Arg(unit));
+        fx.Run(2);
+        Assert.Empty(fx.Seen);
+
+        unit.Get<DamageEvent>() = new DamageEvent { inflictor = inflictor, amount = 10 };
+        fx.Run(); // the script's tick comes before the damage in the run: it is answered in the next
+        Assert.Empty(fx.Seen);
+        Assert.Equal(13u, unit.Get<HP>().current);
+        fx.Run();
+        Assert.Equal(inflictor, fx.Seen[0].Entity);
+        Assert.Equal(7, fx.Seen[1].Num);
+        Assert.False(script.IsAlive);
+        Assert.Equal(0, fx.World.GetFilter<Inc<DamageWaitRequest>>().Count);
+        Assert.Empty(fx.Errors);
+        fx.AssertBalanced();
+    }
+
+    [Fact]
     public void Cleanup_destroys_every_hit_entity_with_its_components()
     {
         using var engine = new TestEngine();
