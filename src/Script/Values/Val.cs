@@ -83,7 +83,9 @@ public sealed class Val
     {
         if (!vm.vals_pool.TryTake(out var v))
             v = new Val(vm);
-        v.type = type;
+        // A value mostly comes back for the same type: a reference already in place is not stored again.
+        if (!ReferenceEquals(v.type, type))
+            v.type = type;
         v._refs = 1;
         v._num = n;
         v._num2 = 0;

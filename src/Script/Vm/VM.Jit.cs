@@ -163,6 +163,8 @@ public partial class VM
 
     static void JitArgRef(Frame frame, int l) => frame.SetLocal(l, frame.stack.Pop());
 
+    static void JitNew(VM vm, Frame frame, int k) => vm.HandleNew(frame, frame.constants![k].itype.Get());
+
     static void JitDeclVar(VM vm, Frame frame, int l, int k) =>
         frame.SetLocal(l, vm.MakeDefaultVal(frame.constants![k].itype.Get()));
 
