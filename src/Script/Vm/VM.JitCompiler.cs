@@ -52,6 +52,7 @@ public partial class VM
             public int target = int.MinValue;
             public bool step;
             public bool seg;
+            public bool fused;
             public LabelTarget? label;
             public FuncSymbolNative? native;
             public JitFunc? callee;
@@ -434,14 +435,9 @@ public partial class VM
         static readonly FieldInfo DefersF = typeof(Frame).GetField(nameof(Frame.defers))!;
         static readonly FieldInfo CodeF = typeof(JitFunc).GetField(nameof(JitFunc.code))!;
         static readonly FieldInfo StopF = typeof(VM).GetField(nameof(stop_running), BindingFlags.NonPublic | BindingFlags.Instance)!;
-        static readonly MethodInfo PushM = typeof(FixedStack<Val>).GetMethod(nameof(FixedStack<Val>.Push))!;
-        static readonly MethodInfo PopM = typeof(FixedStack<Val>).GetMethod(nameof(FixedStack<Val>.Pop), Type.EmptyTypes)!;
-        static readonly MethodInfo RetainM = typeof(Val).GetMethod(nameof(Val.Retain))!;
-        static readonly MethodInfo ReleaseM = typeof(Val).GetMethod(nameof(Val.Release))!;
-        static readonly MethodInfo ToValM = typeof(Const).GetMethod(nameof(Const.ToVal))!;
-        static readonly MethodInfo NewFltM = typeof(Val).GetMethod(nameof(Val.NewFlt))!;
-        static readonly MethodInfo NewIntM = typeof(Val).GetMethod(nameof(Val.NewInt))!;
-        static readonly MethodInfo NewBoolM = typeof(Val).GetMethod(nameof(Val.NewBool))!;
+        static readonly MethodInfo PushM = M(nameof(JitPush)), PopM = M(nameof(JitPop)), RetainM = M(nameof(JitRetain)),
+            ReleaseM = M(nameof(JitRelease)), ToValM = M(nameof(JitToVal)), NewFltM = M(nameof(JitNewFlt)),
+            NewIntM = M(nameof(JitNewInt)), NewBoolM = M(nameof(JitNewBool));
         static readonly MethodInfo ListCountM = typeof(List<Val>).GetProperty(nameof(List<Val>.Count))!.GetGetMethod()!;
         static readonly MethodInfo ListAddM = typeof(ValList).GetMethod(nameof(ValList.Add))!;
         static readonly FieldInfo LstF = typeof(ValList).GetField(nameof(ValList.lst))!;
@@ -452,7 +448,8 @@ public partial class VM
             typeof(VM).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static) ?? throw new MissingMethodException(name);
 
         static readonly MethodInfo StepM = M(nameof(JitStep)), InitFrameM = M(nameof(JitInitFrame)), ArgVarM = M(nameof(JitArgVar)),
-            ArgRefM = M(nameof(JitArgRef)), NewM = M(nameof(JitNew)), DeclVarM = M(nameof(JitDeclVar)), StoreOwnedM = M(nameof(JitStoreOwned)),
+            ArgRefM = M(nameof(JitArgRef)), NewM = M(nameof(JitNew)),
+            AddOwnedM = M(nameof(JitAddOwned)), PrologM = M(nameof(JitProlog)), DeclVarM = M(nameof(JitDeclVar)), StoreOwnedM = M(nameof(JitStoreOwned)),
             StoreKeptM = M(nameof(JitStoreKept)), StoreNumberM = M(nameof(JitStoreNumber)), ReturnM = M(nameof(JitReturn)),
             ReturnValM = M(nameof(JitReturnVal)), CallM = M(nameof(JitCall)), CalleeM = M(nameof(JitCallee)),
             OwnArrIdxM = M(nameof(JitOwnArrIdx)), OwnArrIdxWM = M(nameof(JitOwnArrIdxW)), OwnAddM = M(nameof(JitOwnAdd)),
@@ -517,7 +514,7 @@ public partial class VM
             while (vs.Count < n)
             {
                 var v = ValVar();
-                Emit(Assign(v, E.Call(stackV, PopM)));
+                Emit(Assign(v, E.Call(PopM, stackV)));
                 vs.Insert(0, new Entry { kind = EK.Owned, val = v });
                 --stack_rel;
                 Track();
@@ -563,10 +560,10 @@ public partial class VM
                         return E.Call(NewBoolM, vmP, TestOf(e));
                     return E.Call(e.nk == NumKind.Int ? NewIntM : NewFltM, vmP, NumOf(e));
                 case EK.Const:
-                    return E.Call(Constant(e.c!), ToValM, vmP);
+                    return E.Call(ToValM, Constant(e.c!), vmP);
                 case EK.Local:
                 case EK.Global:
-                    return Block(E.Call(e.val!, RetainM), e.val!);
+                    return Block(E.Call(RetainM, e.val!), e.val!);
                 default:
                     return e.val!;
             }
@@ -575,7 +572,7 @@ public partial class VM
         void Release(Entry e)
         {
             if (e.kind == EK.Owned)
-                Emit(E.Call(e.val!, ReleaseM));
+                Emit(E.Call(ReleaseM, e.val!));
         }
 
         // Operands an instruction took: the owned ones are released, in the order given, and their locals freed.
@@ -592,7 +589,7 @@ public partial class VM
         {
             foreach (var e in vs)
             {
-                Emit(E.Call(stackV, PushM, Real(e)));
+                Emit(E.Call(PushM, stackV, Real(e)));
                 Free(e);
             }
             stack_rel += vs.Count;
@@ -606,7 +603,7 @@ public partial class VM
         {
             var list = new List<Expression>();
             foreach (var e in vs)
-                list.Add(E.Call(stackV, PushM, RealNoEmit(e)));
+                list.Add(E.Call(PushM, stackV, RealNoEmit(e)));
             list.Add(Empty());
             return Block(list);
         }
@@ -716,6 +713,8 @@ public partial class VM
             Emit(Label(ret, Success));
 
             var lambda = Lambda<JitCode>(Block(vars, body), vmP, frameP, ctxP, pcP, coP);
+            if (Environment.GetEnvironmentVariable("DROSK_JIT_DUMP") is string dump)
+                File.AppendAllText(dump, "=== " + f.start + "\n" + (string)typeof(Expression).GetProperty("DebugView", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(lambda)! + "\n");
             var compiled = lambda.Compile();
             sites.fails = new int[site_ips.Count];
             sites.ips = site_ips.ToArray();
@@ -774,8 +773,25 @@ public partial class VM
             return Block(SetPc(target), Return(ret, Success));
         }
 
+        // How many ArgVar 0, 1, .. follow an InitFrame straight on (none an entry or left to the
+        // interpreter); they are done with it in one call and skipped where they stand.
+        int? Prolog(Ins init)
+        {
+            int k = 0;
+            int ip = init.ip + init.len;
+            while (ins.TryGetValue(ip, out var a) && a.op == Opcodes.ArgVar && a.a == k && !a.seg && !a.step && !a.fused)
+            {
+                a.fused = true;
+                ++k;
+                ip += a.len;
+            }
+            return k;
+        }
+
         void Instruction(Ins i)
         {
+            if (i.fused)
+                return;
             if (i.step)
             {
                 StepHere(i);
@@ -911,6 +927,13 @@ public partial class VM
                     Emit(ReloadLocals());
                     ++stack_rel;
                     Track();
+                    break;
+                case Opcodes.InitFrame when Prolog(i) is int k && k > 0:
+                    MaterializeAll();
+                    Emit(E.Call(PrologM, frameP, Constant(i.a), Constant(k), Constant(i.ip), pcP));
+                    stack_rel -= 1 + k;
+                    Track();
+                    Emit(ReloadLocals());
                     break;
                 case Opcodes.InitFrame:
                 case Opcodes.ArgVar:
@@ -1201,13 +1224,20 @@ public partial class VM
                 Take();
                 Free(val);
             }
+            else if (val.kind == EK.Owned)
+            {
+                Emit(E.Call(AddOwnedM, vl, val.val!));
+                Take();
+                Free(val);
+            }
             else
             {
+                // A local's or global's value, or a constant: the list owns a clone, as always.
                 var v = Real(val);
                 var tmp = ValVar();
                 Emit(Assign(tmp, v));
                 Emit(E.Call(vl, ListAddM, tmp));
-                Emit(E.Call(tmp, ReleaseM));
+                Emit(E.Call(ReleaseM, tmp));
                 Take();
                 Free(val);
                 free_vals.Push(tmp);
@@ -1269,7 +1299,7 @@ public partial class VM
             var args = vs.Skip(vs.Count - k).ToList();
             foreach (var e in below)
             {
-                Emit(E.Call(stackV, PushM, Real(e)));
+                Emit(E.Call(PushM, stackV, Real(e)));
                 Free(e);
             }
             vs.RemoveRange(0, below.Count);
@@ -1316,7 +1346,7 @@ public partial class VM
             var inlined = new List<Expression> { Assign(r, AsNum(st.Pop())) };
             for (int a = args.Count - 1; a >= 0; --a)
                 if (args[a].kind == EK.Owned)
-                    inlined.Add(E.Call(args[a].val!, ReleaseM));
+                    inlined.Add(E.Call(ReleaseM, args[a].val!));
             inlined.Add(Empty());
             // The call made: the arguments real, the callee's result taken back when it is a plain number of
             // the body's type (arguments that were not numbers can make it something else: then the
@@ -1328,9 +1358,9 @@ public partial class VM
                 Assign(v, ArrayIndex(Field(stackV, StorageF), Subtract(Field(stackV, HeadF), Constant(1)))),
                 IfThen(OrElse(NotEqual(Field(v, ObjF), Constant(null)), NotEqual(Field(v, TypeF), Convert(TypeOf(i.inline_kind), typeof(IType)))),
                     Return(ret, Success)),
-                E.Call(stackV, PopM),
+                E.Call(PopM, stackV),
                 Assign(r, Field(v, NumF)),
-                E.Call(v, ReleaseM));
+                E.Call(ReleaseM, v));
             free_vals.Push(v);
             Emit(IfThenElse(ok, Block(inlined), real));
             foreach (var a in args)
