@@ -106,7 +106,7 @@ public partial class VM
             if (locals.head > 0)
                 ReleaseAll(locals);
             if (stack.head > 0)
-                ReleaseAll(stack);
+                ReleaseOperands(stack);
             if (defers != null && defers.Count > 0)
                 defers.Clear();
         }
@@ -125,6 +125,17 @@ public partial class VM
                     v.Release();
                 }
             }
+            s.head = 0;
+        }
+
+        // Releases every operand from the top down and empties the stack. Unlike locals, operand slots
+        // above the head are never read, so they keep what they held (the next push of the same value, as
+        // pooled values often come back, then stores nothing).
+        static void ReleaseOperands(FixedStack<Val> s)
+        {
+            var st = s.storage;
+            for (int i = s.head - 1; i >= 0; --i)
+                st[i]?.Release();
             s.head = 0;
         }
 

@@ -163,6 +163,8 @@ public partial class VM
 
     static void JitArgRef(Frame frame, int l) => frame.SetLocal(l, frame.stack.Pop());
 
+    static void JitNew(VM vm, Frame frame, int k) => vm.HandleNew(frame, frame.constants![k].itype.Get());
+
     static void JitDeclVar(VM vm, Frame frame, int l, int k) =>
         frame.SetLocal(l, vm.MakeDefaultVal(frame.constants![k].itype.Get()));
 
@@ -244,6 +246,34 @@ public partial class VM
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static JitCode? JitCallee(VM vm, JitFunc? f) => f == null ? null : f.code ?? vm.JitHit(f);
 
+    // The value moves of the compiled code, as calls: inlined at each of their many places, their locals
+    // would make every frame of the code large, and a call of compiled code costs the clearing of all of
+    // them on entry.
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void JitPush(FixedStack<Val> s, Val v) => s.Push(v);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static Val JitPop(FixedStack<Val> s) => s.Pop();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void JitRetain(Val v) => v.Retain();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void JitRelease(Val v) => v.Release();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static Val JitToVal(Const c, VM vm) => c.ToVal(vm);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static Val JitNewFlt(VM vm, double x) => Val.NewFlt(vm, x);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static Val JitNewInt(VM vm, double x) => Val.NewInt(vm, x);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static Val JitNewBool(VM vm, bool b) => Val.NewBool(vm, b);
+
     // The value-list array's own natives, which the compiled code does itself while they are in place.
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -281,6 +311,34 @@ public partial class VM
         if (e._obj != null)
             e.RefMod(RefOp.USR_DEC);
         e.SetNumber(t, x);
+    }
+
+    /// <summary>
+    /// Add of a value the code owns: the list owns a clone of it and the value goes. A value nobody else
+    /// holds (one reference) becomes the element itself instead, which leaves the same behind.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void JitAddOwned(ValList vl, Val v)
+    {
+        if (v._refs == 1)
+        {
+            vl.lst.Add(v);
+            return;
+        }
+        vl.lst.Add(v.CloneValue());
+        v.Release();
+    }
+
+    /// <summary>The prologue InitFrame n, ArgVar 0 .. k-1 (at ip0) in one: each step with its own ip.</summary>
+    static void JitProlog(Frame frame, int n, int k, int ip0, ref int pc)
+    {
+        pc = ip0 + 1;
+        JitInitFrame(frame, n);
+        for (int a = 0; a < k; ++a)
+        {
+            pc = ip0 + 3 + 2 * a;
+            JitArgVar(frame, a);
+        }
     }
 
     /// <summary>Add of a number: the list owns a fresh value of it, as the clone of one would be.</summary>

@@ -52,9 +52,13 @@ public partial class VM
             public int target = int.MinValue;
             public bool step;
             public bool seg;
+            public bool fused;
             public LabelTarget? label;
             public FuncSymbolNative? native;
             public JitFunc? callee;
+            // A Call whose callee is a small pure number function: its body, run in the caller's code.
+            public List<(Opcodes op, int a)>? inline;
+            public NumKind inline_kind;
         }
 
         readonly Dictionary<int, Ins> ins = new();
@@ -148,6 +152,7 @@ public partial class VM
                     i.a = U24(ip + 1);
                     i.bits = U32(ip + 4);
                     i.callee = vm.JitAt(f.module, i.a);
+                    i.inline = InlineBody(i.a, (int)(i.bits & FuncArgsInfo.ARGS_NUM_MASK), out i.inline_kind);
                     break;
                 case Opcodes.CallNative:
                     i.a = U24(ip + 1);
@@ -163,6 +168,9 @@ public partial class VM
                     break;
                 case Opcodes.GetAttr:
                     i.a = U16(ip + 1);
+                    break;
+                case Opcodes.New:
+                    i.a = U24(ip + 1);
                     break;
                 case Opcodes.Block:
                     i.target = ip + 4 + U16(ip + 2);
@@ -225,9 +233,85 @@ public partial class VM
         static bool EndsSegment(Ins i) => i.step || i.op switch
         {
             Opcodes.Jump or Opcodes.Break or Opcodes.Continue or Opcodes.JumpZ or Opcodes.JumpPeekZ or Opcodes.JumpPeekNZ
-                or Opcodes.Return or Opcodes.ReturnVal or Opcodes.Call or Opcodes.CallNative => true,
+                or Opcodes.Return or Opcodes.ReturnVal or Opcodes.CallNative => true,
+            Opcodes.Call => i.inline == null,
             _ => false,
         };
+
+        const int MAX_INLINE = 48;
+
+        // A callee that takes its k arguments (InitFrame n, ArgVar 0 .. k-1), computes one number from
+        // them and number constants with operators only, and returns it (ReturnVal 1): nothing it does can
+        // fail, wait, call out or be seen from outside while it runs, so with arguments that are plain
+        // numbers the caller can compute the same number itself. Gives the operators after the prologue,
+        // and the type of the result, or null.
+        List<(Opcodes, int)>? InlineBody(int fip, int k, out NumKind kind)
+        {
+            kind = NumKind.Float;
+            if (fip < 0 || fip + 2 > code.Length || (Opcodes)code[fip] != Opcodes.InitFrame)
+                return null;
+            int n = code[fip + 1];
+            if (n < k + 1 || n > MAX_LOCALS)
+                return null;
+            int ip = fip + 2;
+            for (int a = 0; a < k; ++a, ip += 2)
+                if (ip + 2 > code.Length || (Opcodes)code[ip] != Opcodes.ArgVar || code[ip + 1] != a)
+                    return null;
+            var body = new List<(Opcodes, int)>();
+            var kinds = new Stack<NumKind?>();
+            while (ip < code.Length && body.Count < MAX_INLINE)
+            {
+                var op = (Opcodes)code[ip];
+                switch (op)
+                {
+                    case Opcodes.GetVar when ip + 2 <= code.Length && code[ip + 1] < k:
+                        body.Add((op, code[ip + 1]));
+                        // An argument keeps its own type: returned bare it would have to be known.
+                        kinds.Push(null);
+                        ip += 2;
+                        break;
+                    case Opcodes.Constant when ip + 4 <= code.Length:
+                    {
+                        int c = U24(ip + 1);
+                        if (c >= consts.Count || !IsNumber(consts[c]))
+                            return null;
+                        body.Add((op, c));
+                        kinds.Push(consts[c].type == ConstType.INT ? NumKind.Int : consts[c].type == ConstType.BOOL ? NumKind.Bool : NumKind.Float);
+                        ip += 4;
+                        break;
+                    }
+                    case Opcodes.UnaryNeg:
+                    case Opcodes.UnaryNot:
+                        if (kinds.Count < 1)
+                            return null;
+                        kinds.Pop();
+                        kinds.Push(op == Opcodes.UnaryNeg ? NumKind.Float : NumKind.Bool);
+                        body.Add((op, 0));
+                        ip += 1;
+                        break;
+                    case Opcodes.ReturnVal when ip + 2 <= code.Length && code[ip + 1] == 1:
+                        if (kinds.Count != 1 || kinds.Peek() is not NumKind r)
+                            return null;
+                        kind = r;
+                        return body;
+                    default:
+                        if (!IsArithmetic(op) && op is not (Opcodes.Equal or Opcodes.NotEqual))
+                            return null;
+                        if (kinds.Count < 2)
+                            return null;
+                        kinds.Pop();
+                        kinds.Pop();
+                        kinds.Push(op is Opcodes.Add or Opcodes.Sub or Opcodes.Mul or Opcodes.Div or Opcodes.Mod ? NumKind.Float
+                            : op is Opcodes.BitOr or Opcodes.BitAnd ? NumKind.Int : NumKind.Bool);
+                        body.Add((op, 0));
+                        ip += 1;
+                        break;
+                }
+                if (kinds.Count > MAX_STACK - 1)
+                    return null;
+            }
+            return null;
+        }
 
         List<Ins> Explore()
         {
@@ -351,14 +435,9 @@ public partial class VM
         static readonly FieldInfo DefersF = typeof(Frame).GetField(nameof(Frame.defers))!;
         static readonly FieldInfo CodeF = typeof(JitFunc).GetField(nameof(JitFunc.code))!;
         static readonly FieldInfo StopF = typeof(VM).GetField(nameof(stop_running), BindingFlags.NonPublic | BindingFlags.Instance)!;
-        static readonly MethodInfo PushM = typeof(FixedStack<Val>).GetMethod(nameof(FixedStack<Val>.Push))!;
-        static readonly MethodInfo PopM = typeof(FixedStack<Val>).GetMethod(nameof(FixedStack<Val>.Pop), Type.EmptyTypes)!;
-        static readonly MethodInfo RetainM = typeof(Val).GetMethod(nameof(Val.Retain))!;
-        static readonly MethodInfo ReleaseM = typeof(Val).GetMethod(nameof(Val.Release))!;
-        static readonly MethodInfo ToValM = typeof(Const).GetMethod(nameof(Const.ToVal))!;
-        static readonly MethodInfo NewFltM = typeof(Val).GetMethod(nameof(Val.NewFlt))!;
-        static readonly MethodInfo NewIntM = typeof(Val).GetMethod(nameof(Val.NewInt))!;
-        static readonly MethodInfo NewBoolM = typeof(Val).GetMethod(nameof(Val.NewBool))!;
+        static readonly MethodInfo PushM = M(nameof(JitPush)), PopM = M(nameof(JitPop)), RetainM = M(nameof(JitRetain)),
+            ReleaseM = M(nameof(JitRelease)), ToValM = M(nameof(JitToVal)), NewFltM = M(nameof(JitNewFlt)),
+            NewIntM = M(nameof(JitNewInt)), NewBoolM = M(nameof(JitNewBool));
         static readonly MethodInfo ListCountM = typeof(List<Val>).GetProperty(nameof(List<Val>.Count))!.GetGetMethod()!;
         static readonly MethodInfo ListAddM = typeof(ValList).GetMethod(nameof(ValList.Add))!;
         static readonly FieldInfo LstF = typeof(ValList).GetField(nameof(ValList.lst))!;
@@ -369,7 +448,8 @@ public partial class VM
             typeof(VM).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static) ?? throw new MissingMethodException(name);
 
         static readonly MethodInfo StepM = M(nameof(JitStep)), InitFrameM = M(nameof(JitInitFrame)), ArgVarM = M(nameof(JitArgVar)),
-            ArgRefM = M(nameof(JitArgRef)), DeclVarM = M(nameof(JitDeclVar)), StoreOwnedM = M(nameof(JitStoreOwned)),
+            ArgRefM = M(nameof(JitArgRef)), NewM = M(nameof(JitNew)),
+            AddOwnedM = M(nameof(JitAddOwned)), PrologM = M(nameof(JitProlog)), DeclVarM = M(nameof(JitDeclVar)), StoreOwnedM = M(nameof(JitStoreOwned)),
             StoreKeptM = M(nameof(JitStoreKept)), StoreNumberM = M(nameof(JitStoreNumber)), ReturnM = M(nameof(JitReturn)),
             ReturnValM = M(nameof(JitReturnVal)), CallM = M(nameof(JitCall)), CalleeM = M(nameof(JitCallee)),
             OwnArrIdxM = M(nameof(JitOwnArrIdx)), OwnArrIdxWM = M(nameof(JitOwnArrIdxW)), OwnAddM = M(nameof(JitOwnAdd)),
@@ -377,7 +457,10 @@ public partial class VM
             AddNumberM = M(nameof(JitAddNumber)), EqualsNumberM = M(nameof(JitEqualsNumber)), EqualsValueM = M(nameof(JitEqualsValue)),
             SiteFailedM = M(nameof(JitSiteFailed));
 
-        static Expression TypeOf(NumKind k) => Constant(k switch { NumKind.Bool => Types.Bool, NumKind.Int => Types.Int, _ => (IType)Types.Float }, typeof(IType));
+        // The built-in types are read from their static fields, which the JIT takes as constants (a constant
+        // of the code would be an element of its closure, cast to the interface at every use).
+        static Expression TypeOf(NumKind k) =>
+            Field(null, typeof(Types).GetField(k switch { NumKind.Bool => nameof(Types.Bool), NumKind.Int => nameof(Types.Int), _ => nameof(Types.Float) })!);
 
         static readonly Expression Success = Constant(Drox.SUCCESS);
 
@@ -431,7 +514,7 @@ public partial class VM
             while (vs.Count < n)
             {
                 var v = ValVar();
-                Emit(Assign(v, E.Call(stackV, PopM)));
+                Emit(Assign(v, E.Call(PopM, stackV)));
                 vs.Insert(0, new Entry { kind = EK.Owned, val = v });
                 --stack_rel;
                 Track();
@@ -477,10 +560,10 @@ public partial class VM
                         return E.Call(NewBoolM, vmP, TestOf(e));
                     return E.Call(e.nk == NumKind.Int ? NewIntM : NewFltM, vmP, NumOf(e));
                 case EK.Const:
-                    return E.Call(Constant(e.c!), ToValM, vmP);
+                    return E.Call(ToValM, Constant(e.c!), vmP);
                 case EK.Local:
                 case EK.Global:
-                    return Block(E.Call(e.val!, RetainM), e.val!);
+                    return Block(E.Call(RetainM, e.val!), e.val!);
                 default:
                     return e.val!;
             }
@@ -489,7 +572,7 @@ public partial class VM
         void Release(Entry e)
         {
             if (e.kind == EK.Owned)
-                Emit(E.Call(e.val!, ReleaseM));
+                Emit(E.Call(ReleaseM, e.val!));
         }
 
         // Operands an instruction took: the owned ones are released, in the order given, and their locals freed.
@@ -506,7 +589,7 @@ public partial class VM
         {
             foreach (var e in vs)
             {
-                Emit(E.Call(stackV, PushM, Real(e)));
+                Emit(E.Call(PushM, stackV, Real(e)));
                 Free(e);
             }
             stack_rel += vs.Count;
@@ -520,7 +603,7 @@ public partial class VM
         {
             var list = new List<Expression>();
             foreach (var e in vs)
-                list.Add(E.Call(stackV, PushM, RealNoEmit(e)));
+                list.Add(E.Call(PushM, stackV, RealNoEmit(e)));
             list.Add(Empty());
             return Block(list);
         }
@@ -630,6 +713,8 @@ public partial class VM
             Emit(Label(ret, Success));
 
             var lambda = Lambda<JitCode>(Block(vars, body), vmP, frameP, ctxP, pcP, coP);
+            if (Environment.GetEnvironmentVariable("DROSK_JIT_DUMP") is string dump)
+                File.AppendAllText(dump, "=== " + f.start + "\n" + (string)typeof(Expression).GetProperty("DebugView", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(lambda)! + "\n");
             var compiled = lambda.Compile();
             sites.fails = new int[site_ips.Count];
             sites.ips = site_ips.ToArray();
@@ -688,8 +773,25 @@ public partial class VM
             return Block(SetPc(target), Return(ret, Success));
         }
 
+        // How many ArgVar 0, 1, .. follow an InitFrame straight on (none an entry or left to the
+        // interpreter); they are done with it in one call and skipped where they stand.
+        int? Prolog(Ins init)
+        {
+            int k = 0;
+            int ip = init.ip + init.len;
+            while (ins.TryGetValue(ip, out var a) && a.op == Opcodes.ArgVar && a.a == k && !a.seg && !a.step && !a.fused)
+            {
+                a.fused = true;
+                ++k;
+                ip += a.len;
+            }
+            return k;
+        }
+
         void Instruction(Ins i)
         {
+            if (i.fused)
+                return;
             if (i.step)
             {
                 StepHere(i);
@@ -818,6 +920,21 @@ public partial class VM
                 case Opcodes.ArrAddInplace:
                     ArrAdd(i);
                     break;
+                case Opcodes.New:
+                    MaterializeAll();
+                    Emit(SetPc(last));
+                    Emit(E.Call(NewM, vmP, frameP, Constant(i.a)));
+                    Emit(ReloadLocals());
+                    ++stack_rel;
+                    Track();
+                    break;
+                case Opcodes.InitFrame when Prolog(i) is int k && k > 0:
+                    MaterializeAll();
+                    Emit(E.Call(PrologM, frameP, Constant(i.a), Constant(k), Constant(i.ip), pcP));
+                    stack_rel -= 1 + k;
+                    Track();
+                    Emit(ReloadLocals());
+                    break;
                 case Opcodes.InitFrame:
                 case Opcodes.ArgVar:
                 case Opcodes.ArgRef:
@@ -902,8 +1019,8 @@ public partial class VM
                 }
                 if (a.kind != EK.Num && a.kind != EK.Const && b.kind != EK.Num && b.kind != EK.Const)
                 {
-                    var str = Constant(Types.String, typeof(IType));
-                    Emit(IfThen(AndAlso(ReferenceEqual(Field(b.val!, TypeF), str), ReferenceEqual(Field(a.val!, TypeF), str)), Deopt(i)));
+                    var str = Field(null, typeof(Types).GetField(nameof(Types.String))!);
+                    Emit(IfThen(AndAlso(ReferenceEqual(Field(b.val!, TypeF), Convert(str, typeof(IType))), ReferenceEqual(Field(a.val!, TypeF), Convert(str, typeof(IType)))), Deopt(i)));
                 }
             }
             var x = NumOf(a);
@@ -1107,13 +1224,20 @@ public partial class VM
                 Take();
                 Free(val);
             }
+            else if (val.kind == EK.Owned)
+            {
+                Emit(E.Call(AddOwnedM, vl, val.val!));
+                Take();
+                Free(val);
+            }
             else
             {
+                // A local's or global's value, or a constant: the list owns a clone, as always.
                 var v = Real(val);
                 var tmp = ValVar();
                 Emit(Assign(tmp, v));
                 Emit(E.Call(vl, ListAddM, tmp));
-                Emit(E.Call(tmp, ReleaseM));
+                Emit(E.Call(ReleaseM, tmp));
                 Take();
                 Free(val);
                 free_vals.Push(tmp);
@@ -1130,20 +1254,143 @@ public partial class VM
         // after the call. Otherwise the dispatch loop takes over with the callee.
         void ScriptCall(Ins i)
         {
+            if (i.inline != null)
+            {
+                InlineCall(i);
+                return;
+            }
             MaterializeAll();
             stack_rel -= (int)(i.bits & FuncArgsInfo.ARGS_NUM_MASK);
             Track();
             int last = i.ip + i.len - 1;
             Emit(SetPc(last));
-            var g = NewVar(typeof(Frame));
-            Emit(Assign(g, E.Call(CallM, vmP, frameP, ctxP, Constant(i.a), Constant(i.bits), pcP)));
-            var cc = NewVar(typeof(JitCode));
-            Emit(Assign(cc, E.Call(CalleeM, vmP, Constant(i.callee, typeof(JitFunc)))));
-            Emit(IfThen(Equal(cc, Constant(null, typeof(JitCode))), Return(ret, Success)));
-            Emit(Assign(stV, Invoke(cc, vmP, g, ctxP, pcP, coP)));
-            Emit(IfThen(NotEqual(stV, Success), Return(ret, stV)));
-            Emit(IfThen(OrElse(NotEqual(coP, Constant(null, typeof(ICoroutine))), NotEqual(Field(ctxP, CtxHeadF), depthV)), Return(ret, Success)));
-            Emit(ReloadLocals());
+            Emit(RealCall(i));
         }
+
+        ParameterExpression? frame_var, code_var;
+
+        // The call as the interpreter makes it (the arguments real on the stack), and the callee's code run
+        // from here when it is compiled; leaves the code unless the callee returned.
+        Expression RealCall(Ins i)
+        {
+            var g = frame_var ??= NewVar(typeof(Frame));
+            var cc = code_var ??= NewVar(typeof(JitCode));
+            return Block(
+                SetPc(i.ip + i.len - 1),
+                Assign(g, E.Call(CallM, vmP, frameP, ctxP, Constant(i.a), Constant(i.bits), pcP)),
+                Assign(cc, E.Call(CalleeM, vmP, Constant(i.callee, typeof(JitFunc)))),
+                IfThen(Equal(cc, Constant(null, typeof(JitCode))), Return(ret, Success)),
+                Assign(stV, Invoke(cc, vmP, g, ctxP, pcP, coP)),
+                IfThen(NotEqual(stV, Success), Return(ret, stV)),
+                IfThen(OrElse(NotEqual(coP, Constant(null, typeof(ICoroutine))), NotEqual(Field(ctxP, CtxHeadF), depthV)), Return(ret, Success)),
+                ReloadLocals());
+        }
+
+        // A call of a small pure number function (InlineBody): with arguments that are plain numbers (no
+        // text, no payload) and room for the call's context, its number is computed right here; otherwise
+        // the call is made, and when the callee returns, its result (a value of the type the body gives)
+        // is taken back as that number. Either way the call's number is pending afterwards.
+        void InlineCall(Ins i)
+        {
+            int k = (int)(i.bits & FuncArgsInfo.ARGS_NUM_MASK);
+            Lift(k);
+            // What lies below the arguments becomes real: the two ways meet with the same operands.
+            var below = vs.Take(vs.Count - k).ToList();
+            var args = vs.Skip(vs.Count - k).ToList();
+            foreach (var e in below)
+            {
+                Emit(E.Call(PushM, stackV, Real(e)));
+                Free(e);
+            }
+            vs.RemoveRange(0, below.Count);
+            stack_rel += below.Count;
+            Expression ok = LessThan(Field(ctxP, CtxHeadF), Constant(Fiber.MAX_FRAMES));
+            foreach (var a in args)
+            {
+                if (a.kind == EK.Const && !IsNumber(a.c!))
+                    ok = Constant(false);
+                else if (IsValue(a))
+                    ok = AndAlso(ok, AndAlso(Equal(Field(a.val!, ObjF), Constant(null)),
+                        NotEqual(Field(a.val!, TypeF), Convert(Field(null, typeof(Types).GetField(nameof(Types.String))!), typeof(IType)))));
+            }
+            var r = NumVar();
+            // Inline: the arguments' numbers as the callee's locals, its operators on them.
+            var locals = args.Select(a => NumOf(a)).ToList();
+            var st = new Stack<(Expression num, bool test)>();
+            foreach (var (op, a) in i.inline!)
+            {
+                switch (op)
+                {
+                    case Opcodes.GetVar:
+                        st.Push((locals[a], false));
+                        break;
+                    case Opcodes.Constant:
+                        st.Push((NumOf(new Entry { kind = EK.Const, c = consts[a] }), false));
+                        break;
+                    case Opcodes.UnaryNeg:
+                        st.Push((Negate(AsNum(st.Pop())), false));
+                        break;
+                    case Opcodes.UnaryNot:
+                        st.Push((NotEqual(AsNum(st.Pop()), Constant(1.0)), true));
+                        break;
+                    default:
+                    {
+                        var y = AsNum(st.Pop());
+                        var x = AsNum(st.Pop());
+                        st.Push(Operator(op, x, y));
+                        break;
+                    }
+                }
+            }
+            // The arguments the code owns go once the number is made, the last first.
+            var inlined = new List<Expression> { Assign(r, AsNum(st.Pop())) };
+            for (int a = args.Count - 1; a >= 0; --a)
+                if (args[a].kind == EK.Owned)
+                    inlined.Add(E.Call(ReleaseM, args[a].val!));
+            inlined.Add(Empty());
+            // The call made: the arguments real, the callee's result taken back when it is a plain number of
+            // the body's type (arguments that were not numbers can make it something else: then the
+            // interpreter goes on from here with the result as it is).
+            var v = ValVar();
+            var real = Block(
+                MaterializedCopy(),
+                RealCall(i),
+                Assign(v, ArrayIndex(Field(stackV, StorageF), Subtract(Field(stackV, HeadF), Constant(1)))),
+                IfThen(OrElse(NotEqual(Field(v, ObjF), Constant(null)), NotEqual(Field(v, TypeF), Convert(TypeOf(i.inline_kind), typeof(IType)))),
+                    Return(ret, Success)),
+                E.Call(PopM, stackV),
+                Assign(r, Field(v, NumF)),
+                E.Call(ReleaseM, v));
+            free_vals.Push(v);
+            Emit(IfThenElse(ok, Block(inlined), real));
+            foreach (var a in args)
+                Free(Take());
+            if (i.inline_kind == NumKind.Bool)
+                PushTest(Equal(r, Constant(1.0)));
+            else
+                Push(new Entry { kind = EK.Num, nk = i.inline_kind, num = r });
+        }
+
+        static Expression AsNum((Expression num, bool test) e) => e.test ? Condition(e.num, Constant(1.0), Constant(0.0)) : e.num;
+
+        // A two-number operator as the interpreter computes it: the number, or a test for the bool ones.
+        static (Expression, bool) Operator(Opcodes op, Expression x, Expression y) => op switch
+        {
+            Opcodes.Add => (Add(x, y), false),
+            Opcodes.Sub => (Subtract(x, y), false),
+            Opcodes.Mul => (Multiply(x, y), false),
+            Opcodes.Div => (Divide(x, y), false),
+            Opcodes.Mod => (Modulo(x, y), false),
+            Opcodes.BitOr => (Convert(Or(Convert(x, typeof(int)), Convert(y, typeof(int))), typeof(double)), false),
+            Opcodes.BitAnd => (Convert(And(Convert(x, typeof(int)), Convert(y, typeof(int))), typeof(double)), false),
+            Opcodes.LT => (LessThan(x, y), true),
+            Opcodes.LTE => (LessThanOrEqual(x, y), true),
+            Opcodes.GT => (GreaterThan(x, y), true),
+            Opcodes.GTE => (GreaterThanOrEqual(x, y), true),
+            Opcodes.And => (AndAlso(Equal(x, Constant(1.0)), Equal(y, Constant(1.0))), true),
+            Opcodes.Or => (OrElse(Equal(x, Constant(1.0)), Equal(y, Constant(1.0))), true),
+            Opcodes.Equal => (Equal(x, y), true),
+            _ => (NotEqual(x, y), true),
+        };
     }
 }

@@ -19,7 +19,7 @@ using Zuq.Tests.Script;
 namespace Zuq.Tests.Game.World;
 
 /// <summary>
-/// The unit world with scripts, end to end, on a headless engine: a script machine over a registry, modules
+/// The unit world with scripts, end to end, on a headless engine (with the windows the lists open): a script machine over a registry, modules
 /// assembled from text (calling natives by name), and the world with both system lists built through the
 /// world's seam as a level load builds them. Nothing runs by itself: <see cref="Run"/> runs the per-frame
 /// list, <see cref="RunFixed"/> the fixed-step one, on a clock the test sets.
@@ -103,7 +103,7 @@ internal sealed class WorldFixture : IDisposable
         Log.OnError = line => Errors.Add(line.TrimEnd('\n'));
 
         Engine = new TestEngine();
-        // The per-frame list's floating-text system shows its window when the list starts.
+        // The per-frame list opens the floating-text window when it starts.
         WorldListRig.InstallWindows(Engine);
         FrameTime = 0.1f;
         if (registry)
