@@ -281,6 +281,53 @@ public partial class VM
         return g;
     }
 
+    /// <summary>
+    /// A call into a compiled callee that begins with InitFrame n and takes the call's arguments with
+    /// ArgVar: its frame as the call and that prologue would leave it (the arguments follow, JitArg*), its
+    /// context entered, pc at the instruction after the prologue.
+    /// </summary>
+    static Frame JitEnter(VM vm, Frame frame, FixedStack<FrameContext> ctx, int fip, uint bits, int n, int post, ref int pc)
+    {
+        var g = Frame.New(vm);
+        g.Init(frame, fip);
+        g.locals.head = n;
+        g.SetLocal(n - 1, Val.NewFlt(vm, bits));
+        g.return_ip = pc;
+        int h = ctx.head;
+        var cs = ctx.storage;
+        if ((uint)h >= (uint)cs.Length)
+            cs = ctx.Grow(h);
+        ref var slot = ref cs[h];
+        if (!ReferenceEquals(slot.frame, g))
+            slot.frame = g;
+        if (!ReferenceEquals(slot.ex_scope, g))
+            slot.ex_scope = g;
+        slot.is_call = true;
+        slot.min_ip = -1;
+        slot.max_ip = MAX_IP;
+        ctx.head = h + 1;
+        pc = post;
+        return g;
+    }
+
+    /// <summary>A number argument: the local is a fresh value of it.</summary>
+    static void JitArgNumber(VM vm, Frame g, int a, IType t, double x) => g.SetLocal(a, MakeNumber(vm, t, x));
+
+    /// <summary>A local's or global's value as an argument: the local is a copy of it.</summary>
+    static void JitArgCopy(Frame g, int a, Val v) => g.SetLocal(a, v.CloneValue());
+
+    /// <summary>A value the caller owns as an argument: itself when nobody else holds it, else a copy.</summary>
+    static void JitArgOwned(Frame g, int a, Val v)
+    {
+        if (v._refs != 1)
+        {
+            var nv = v.CloneValue();
+            v.Release();
+            v = nv;
+        }
+        g.SetLocal(a, v);
+    }
+
     /// <summary>The compiled code of a callee, counting the call; none when it is not (yet) compiled.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static JitCode? JitCallee(VM vm, JitFunc? f) => f == null ? null : f.code ?? vm.JitHit(f);

@@ -334,6 +334,9 @@ public partial class VM
             }
             var order = ins.Values.OrderBy(i => i.ip).ToList();
             ins[f.start].seg = true;
+            // After the prologue a compiled caller may enter with the locals it set up itself (DirectArgs).
+            if (Prologue(code, f.start) is (_, _, int post) && ins.TryGetValue(post, out var after))
+                after.seg = true;
             for (int k = 0; k < order.Count; ++k)
             {
                 var i = order[k];
@@ -452,6 +455,7 @@ public partial class VM
         static readonly FieldInfo LstF = typeof(ValList).GetField(nameof(ValList.lst))!;
         static readonly MethodInfo CallNativeM = typeof(VM).GetMethod(nameof(CallNative))!;
         static readonly MethodInfo InvokeM = typeof(JitCode).GetMethod("Invoke")!;
+        static readonly MethodInfo IsEntryM = typeof(JitFunc).GetMethod(nameof(JitFunc.IsEntry))!;
 
         static MethodInfo M(string name) =>
             typeof(VM).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static) ?? throw new MissingMethodException(name);
@@ -459,7 +463,8 @@ public partial class VM
         static readonly MethodInfo StepM = M(nameof(JitStep)), InitFrameM = M(nameof(JitInitFrame)), ArgVarM = M(nameof(JitArgVar)),
             ArgRefM = M(nameof(JitArgRef)), NewM = M(nameof(JitNew)),
             AddOwnedM = M(nameof(JitAddOwned)), PrologM = M(nameof(JitProlog)),
-            MakeNumberM = M(nameof(JitMakeNumber)), ReturnNumberM = M(nameof(JitReturnNumber)), MayReturnNumberM = M(nameof(JitMayReturnNumber)), DeclVarM = M(nameof(JitDeclVar)), StoreOwnedM = M(nameof(JitStoreOwned)),
+            MakeNumberM = M(nameof(JitMakeNumber)), EnterM = M(nameof(JitEnter)), ArgNumberM = M(nameof(JitArgNumber)),
+            ArgCopyM = M(nameof(JitArgCopy)), ArgOwnedM = M(nameof(JitArgOwned)), ReturnNumberM = M(nameof(JitReturnNumber)), MayReturnNumberM = M(nameof(JitMayReturnNumber)), DeclVarM = M(nameof(JitDeclVar)), StoreOwnedM = M(nameof(JitStoreOwned)),
             StoreKeptM = M(nameof(JitStoreKept)), StoreNumberM = M(nameof(JitStoreNumber)), ReturnM = M(nameof(JitReturn)),
             ReturnValM = M(nameof(JitReturnVal)), CallM = M(nameof(JitCall)), CalleeM = M(nameof(JitCallee)),
             OwnArrIdxM = M(nameof(JitOwnArrIdx)), OwnArrIdxWM = M(nameof(JitOwnArrIdxW)), OwnAddM = M(nameof(JitOwnAdd)),
@@ -1434,6 +1439,25 @@ public partial class VM
 
         static int U24Of(byte[] c, int at) => c[at] | c[at + 1] << 8 | c[at + 2] << 16;
 
+        // A function that begins by taking its arguments, InitFrame n then ArgVar 0 .. k-1 (the args-info
+        // slot n-1 past them): n, k and the ip after them.
+        static (int n, int k, int post)? Prologue(byte[] c, int fip)
+        {
+            if (fip < 0 || fip + 2 > c.Length || (Opcodes)c[fip] != Opcodes.InitFrame)
+                return null;
+            int n = c[fip + 1];
+            int k = 0;
+            int ip = fip + 2;
+            while (ip + 2 <= c.Length && (Opcodes)c[ip] == Opcodes.ArgVar && c[ip + 1] == k)
+            {
+                ++k;
+                ip += 2;
+            }
+            if (n < k + 1 || n > MAX_LOCALS || ip >= c.Length)
+                return null;
+            return (n, k, ip);
+        }
+
         // A call whose callee returns nothing or one value always: what lies below the arguments stays pending
         // across it (real only when the call does not come back here, or fails); the result, when the
         // callee returns numbers, comes back as a number.
@@ -1444,11 +1468,6 @@ public partial class VM
             bool numeric = one && i.callee.numeric;
             Lift(k);
             var args = vs.Skip(vs.Count - k).ToList();
-            foreach (var a in args)
-            {
-                Emit(E.Call(PushM, stackV, Real(a)));
-                Free(a);
-            }
             vs.RemoveRange(vs.Count - k, k);
             stack_rel += k;
             Track();
@@ -1456,14 +1475,38 @@ public partial class VM
             var below = MaterializedCopy();
             var g = frame_var ??= NewVar(typeof(Frame));
             var cc = code_var ??= NewVar(typeof(JitCode));
+            // The plain call: the arguments real on the stack, the frame entered as the interpreter enters it.
+            var plain = new List<Expression>();
+            foreach (var a in args)
+                plain.Add(E.Call(PushM, stackV, RealNoEmit(a)));
+            plain.Add(Assign(g, E.Call(CallM, vmP, frameP, ctxP, Constant(i.a), Constant(i.bits), pcP)));
+            plain.Add(IfThen(Equal(cc, Constant(null, typeof(JitCode))), Block(below, Return(ret, Success))));
             var call = new List<Expression>
             {
                 SetPc(i.ip + i.len - 1),
                 Assign(g, Constant(null, typeof(Frame))),
-                Assign(g, E.Call(CallM, vmP, frameP, ctxP, Constant(i.a), Constant(i.bits), pcP)),
                 Assign(cc, E.Call(CalleeM, vmP, Constant(i.callee, typeof(JitFunc)))),
-                IfThen(Equal(cc, Constant(null, typeof(JitCode))), Block(below, Return(ret, Success))),
             };
+            if (Prologue(code, i.a) is (int n, int pk, int post) && pk == k)
+            {
+                // A compiled callee that takes exactly these arguments: its frame gets them straight as its
+                // locals, as its prologue would leave them, and its code runs from after the prologue.
+                var direct = new List<Expression>
+                {
+                    Assign(g, E.Call(EnterM, vmP, frameP, ctxP, Constant(i.a), Constant(i.bits), Constant(n), Constant(post), pcP)),
+                };
+                for (int a = 0; a < k; ++a)
+                    direct.Add(DirectArg(g, a, args[a]));
+                call.Add(IfThenElse(AndAlso(NotEqual(cc, Constant(null, typeof(JitCode))),
+                    AndAlso(LessThan(Field(ctxP, CtxHeadF), Constant(Fiber.MAX_FRAMES)), E.Call(Constant(i.callee), IsEntryM, Constant(post)))),
+                    Block(direct), Block(plain)));
+            }
+            else
+            {
+                call.AddRange(plain);
+            }
+            foreach (var a in args)
+                Free(a);
             // When the callee does not come back here (it waits, it is left to the interpreter, it fails), the
             // number it returns later must go onto the stack as a value: nobody here takes it any more.
             var wants = Field(g, typeof(Frame).GetField(nameof(Frame.jit_ret), BindingFlags.NonPublic | BindingFlags.Instance)!);
@@ -1509,6 +1552,19 @@ public partial class VM
                     E.Call(ReleaseM, u))));
             free_vals.Push(u);
             Push(new Entry { kind = EK.DynNum, num = r, tvar = t });
+        }
+
+        // One argument of a direct entry: what ArgVar would leave as the local (a value of its own), made
+        // from the pending operand: a number as a fresh value, a value nobody else holds as itself.
+        Expression DirectArg(ParameterExpression g, int a, Entry e)
+        {
+            if (IsNumberEntry(e))
+                return E.Call(ArgNumberM, vmP, g, Constant(a), TypeExpr(e), NumOf(e));
+            if (e.kind is EK.Local or EK.Global)
+                return E.Call(ArgCopyM, g, Constant(a), e.val!);
+            if (e.kind == EK.Owned)
+                return E.Call(ArgOwnedM, g, Constant(a), e.val!);
+            return E.Call(ArgOwnedM, g, Constant(a), Real(e));
         }
 
         // A call of a small pure number function (InlineBody): with arguments that are plain numbers (no
