@@ -293,19 +293,7 @@ public partial class VM
         g.locals.head = n;
         g.SetLocal(n - 1, Val.NewFlt(vm, bits));
         g.return_ip = pc;
-        int h = ctx.head;
-        var cs = ctx.storage;
-        if ((uint)h >= (uint)cs.Length)
-            cs = ctx.Grow(h);
-        ref var slot = ref cs[h];
-        if (!ReferenceEquals(slot.frame, g))
-            slot.frame = g;
-        if (!ReferenceEquals(slot.ex_scope, g))
-            slot.ex_scope = g;
-        slot.is_call = true;
-        slot.min_ip = -1;
-        slot.max_ip = MAX_IP;
-        ctx.head = h + 1;
+        PushCallContext(ctx, g);
         pc = post;
         return g;
     }
