@@ -29,6 +29,9 @@ public partial class VM
         public int return_ip = -1;
         public Frame? origin;
         public List<DeferBlock>? defers;
+        // Set by compiled code that called this frame and takes a number result as a number: a return of a
+        // plain number then leaves it in the machine's jit_num and jit_type instead of on the caller's stack.
+        internal bool jit_ret;
 
         public Frame(VM vm)
         {
@@ -48,6 +51,7 @@ public partial class VM
         public static void Del(Frame f)
         {
             RefCount.MarkFreed(ref f.refs);
+            f.jit_ret = false;
             f.Clear();
             f.vm.frames_pool.Put(f);
         }

@@ -29,6 +29,10 @@ public partial class VM
         public readonly int start;
         public int hits;
         public JitCode? code;
+        // What its returns give, found once: how many values (-1 when not always the same or not known),
+        // and whether each returned value is a number or a local's value (which may be one).
+        public int returns = -2;
+        public bool numeric;
         // The ips where the code can be entered (indexed by ip), for the code made last.
         public bool[] entries = [];
         public bool failed;
@@ -46,6 +50,11 @@ public partial class VM
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool IsEntry(int ip) => (uint)ip < (uint)entries.Length && entries[ip];
     }
+
+    // A number a compiled callee returned to its compiled caller without making a value of it.
+    internal double jit_num;
+    internal IType? jit_type;
+    internal bool jit_unboxed;
 
     /// <summary>How many times the dispatch loop meets a function's frame before the function is compiled.</summary>
     public int compile_after = 2;
@@ -217,6 +226,36 @@ public partial class VM
         ++pc;
     }
 
+    /// <summary>
+    /// ReturnVal 1 of a plain number to a compiled caller that takes it as a number: the number and its type
+    /// go to the machine, everything else as for <see cref="JitReturnVal"/>.
+    /// </summary>
+    static void JitReturnNumber(VM vm, Frame frame, FixedStack<FrameContext> ctx, IType t, double x, ref int pc)
+    {
+        vm.jit_num = x;
+        vm.jit_type = t;
+        vm.jit_unboxed = true;
+        pc = frame.return_ip;
+        frame.Clear();
+        frame.Release();
+        ctx.Dec();
+        ++pc;
+    }
+
+    /// <summary>Whether a ReturnVal 1 at this point may hand its number over instead of pushing a value.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool JitMayReturnNumber(Frame frame)
+    {
+        if (!frame.jit_ret || (frame.defers != null && frame.defers.Count > 0))
+            return false;
+        // Where the push itself would fail, the plain return runs and fails there.
+        var o = frame.origin;
+        return o != null && o.stack.head < o.stack.Capacity;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static Val JitMakeNumber(VM vm, IType t, double x) => MakeNumber(vm, t, x);
+
     /// <summary>ReturnVal without deferred blocks: the top c operands move to the caller, deepest first.</summary>
     static void JitReturnVal(Frame frame, FixedStack<FrameContext> ctx, int c, ref int pc)
     {
@@ -240,6 +279,41 @@ public partial class VM
         vm.Call(frame, ctx, g, bits, ref pc);
         ++pc;
         return g;
+    }
+
+    /// <summary>
+    /// A call into a compiled callee that begins with InitFrame n and takes the call's arguments with
+    /// ArgVar: its frame as the call and that prologue would leave it (the arguments follow, JitArg*), its
+    /// context entered, pc at the instruction after the prologue.
+    /// </summary>
+    static Frame JitEnter(VM vm, Frame frame, FixedStack<FrameContext> ctx, int fip, uint bits, int n, int post, ref int pc)
+    {
+        var g = Frame.New(vm);
+        g.Init(frame, fip);
+        g.locals.head = n;
+        g.SetLocal(n - 1, Val.NewFlt(vm, bits));
+        g.return_ip = pc;
+        PushCallContext(ctx, g);
+        pc = post;
+        return g;
+    }
+
+    /// <summary>A number argument: the local is a fresh value of it.</summary>
+    static void JitArgNumber(VM vm, Frame g, int a, IType t, double x) => g.SetLocal(a, MakeNumber(vm, t, x));
+
+    /// <summary>A local's or global's value as an argument: the local is a copy of it.</summary>
+    static void JitArgCopy(Frame g, int a, Val v) => g.SetLocal(a, v.CloneValue());
+
+    /// <summary>A value the caller owns as an argument: itself when nobody else holds it, else a copy.</summary>
+    static void JitArgOwned(Frame g, int a, Val v)
+    {
+        if (v._refs != 1)
+        {
+            var nv = v.CloneValue();
+            v.Release();
+            v = nv;
+        }
+        g.SetLocal(a, v);
     }
 
     /// <summary>The compiled code of a callee, counting the call; none when it is not (yet) compiled.</summary>
