@@ -45,6 +45,9 @@ internal sealed class AccessorRig : IDisposable
     /// <summary>Calls <paramref name="native"/> with the arguments from a script; its one result as <see cref="Show"/> gives it.</summary>
     public string Call(string native, params Val[] args) => Show(Vms.One(VM, Fn(native, args.Length, true), args));
 
+    /// <summary>The result value itself, which the script's fiber keeps until the machine reuses it.</summary>
+    public Val Get(string native, params Val[] args) => Vms.One(VM, Fn(native, args.Length, true), args);
+
     /// <summary>Calls <paramref name="native"/>, which gives no result, from a script.</summary>
     public void Do(string native, params Val[] args) => Assert.Empty(Vms.Run(VM, Fn(native, args.Length, false), args));
 
@@ -129,6 +132,9 @@ internal sealed class AccessorRig : IDisposable
     }
 
     public static string Show(Entity e) => $"Entity({e.Index}:{e.Gen})";
+
+    /// <summary>A host vector as an accessor's result shows it.</summary>
+    public static string Show(Vector3 v) => $"Vector3({Num(v.X)}, {Num(v.Y)}, {Num(v.Z)})";
 
     public static string Num(double n) => n.ToString("R", CultureInfo.InvariantCulture);
 
