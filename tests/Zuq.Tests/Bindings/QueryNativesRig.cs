@@ -72,6 +72,15 @@ internal sealed class NativesWorld : IDisposable
 
     public int Count<T>() where T : struct => World.GetFilter<Inc<T>>().Count;
 
+    /// <summary>The entities of <paramref name="world"/> holding a <typeparamref name="T"/>.</summary>
+    public static List<Entity> With<T>(EcsWorld world) where T : struct
+    {
+        var all = new List<Entity>();
+        foreach (var e in world.GetFilter<Inc<T>>())
+            all.Add(e);
+        return all;
+    }
+
     public Val Arg(Entity e) => Fx.Arg(e);
 
     public Val Arg(double n) => Fx.Arg(n);
