@@ -16,17 +16,6 @@ public class NotBuiltTests
     /// </summary>
     static readonly string[] Left =
     [
-        // movement and animation natives
-        "Move_StepTo Move_LookAtLerp Move_LookAt Move_LookAtTween Move_Jump Move_DashTo Move_MoveTo",
-        "Move_UnitIsMoving Move_NavUpdateRotation Animated_Play Animated_Bool Animated_UpdateMovementInput",
-        // query natives
-        "WaitDamage ecs.filters.GetPlayer ecs.filters.GetUnits ecs.filters.GetAll Combat_FindTarget",
-        "Combat_FindTargetAttackPos",
-        // combat and loot natives
-        "Combat_IsInAttackRadius Combat_IsInRadius Combat_GetRadius Combat_SetAttackRadius Combat_SetTarget",
-        "Combat_GetTarget Loot_Spawn",
-        // tween natives
-        "Dissolve DoMoveTFM DoMove DoScale DoBlendableMoveBy",
     ];
 
     [Fact]

@@ -7,7 +7,7 @@ using Zuq.Engine.Ecs;
 namespace Zuq.Tests.Game.World;
 
 /// <summary>
-/// The fixture's stand-ins of the query natives keep the request protocol the world's systems serve. The
+/// The query natives, in the fixture's small registry and in the game's, keep the request protocol the world's systems serve. The
 /// script is run by itself, so that the systems that serve the requests for real stay out of it.
 /// </summary>
 [Collection(GameCollection.Name)]
