@@ -403,6 +403,10 @@ public partial class VM
         v.Release();
     }
 
+    /// <summary>Add of a value someone else holds: the list owns a clone of it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void JitAddCopy(ValList vl, Val v) => vl.lst.Add(v.CloneValue());
+
     /// <summary>The prologue InitFrame n, ArgVar 0 .. k-1 (at ip0) in one: each step with its own ip.</summary>
     static void JitProlog(Frame frame, int n, int k, int ip0, ref int pc)
     {
