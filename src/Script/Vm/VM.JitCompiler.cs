@@ -605,11 +605,13 @@ public partial class VM
             Emit(E.Call(ReleaseM, e.val!));
         }
 
-        // Takes the reference of every list element still pending: the next step may release what holds it.
-        void Secure()
+        // Takes the reference of every list element still pending (of the first n): the next step may release
+        // what holds it.
+        void Secure(int n = int.MaxValue)
         {
-            foreach (var e in vs)
+            for (int k = 0; k < vs.Count && k < n; ++k)
             {
+                var e = vs[k];
                 if (e.kind != EK.Elem)
                     continue;
                 Emit(E.Call(RetainM, e.val!));
@@ -755,8 +757,6 @@ public partial class VM
             Emit(Label(ret, Success));
 
             var lambda = Lambda<JitCode>(Block(vars, body), vmP, frameP, ctxP, pcP, coP);
-            if (Environment.GetEnvironmentVariable("DROSK_JIT_DUMP") is string dump)
-                File.AppendAllText(dump, "=== " + f.start + "\n" + (string)typeof(Expression).GetProperty("DebugView", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(lambda)! + "\n");
             var compiled = lambda.Compile();
             sites.fails = new int[site_ips.Count];
             sites.ips = site_ips.ToArray();
@@ -1491,12 +1491,13 @@ public partial class VM
         // callee returns numbers, comes back as a number.
         void KeptCall(Ins i)
         {
-            // The callee may release anything: elements pending across the call keep their lists' hold.
-            Secure();
             int k = (int)(i.bits & FuncArgsInfo.ARGS_NUM_MASK);
             bool one = i.callee!.returns == 1;
             bool numeric = one && i.callee.numeric;
             Lift(k);
+            // The callee may release anything: elements pending across the call keep their lists' hold. (The
+            // arguments are taken before it runs.)
+            Secure(vs.Count - k);
             var args = vs.Skip(vs.Count - k).ToList();
             vs.RemoveRange(vs.Count - k, k);
             stack_rel += k;
