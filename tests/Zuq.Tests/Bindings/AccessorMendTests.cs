@@ -69,6 +69,8 @@ public sealed class AccessorMendTests
         Assert.Equal(bystander is null ? 0 : 1, rig.World.GetPool<HP>().Count);
         if (bystander is { } b)
             Assert.Equal((9u, 9u, 1), (b.Get<HP>().max, b.Get<HP>().current, rig.World.ComponentCount(b)));
+        // The value a failed write took is given back too.
+        rig.Fx.AssertBalanced();
     }
 
     // waiter waits for damage to its unit, saying "stopped" when its fiber is stopped and "hit" after a hit;

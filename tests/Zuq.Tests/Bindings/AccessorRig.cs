@@ -51,9 +51,17 @@ internal sealed class AccessorRig : IDisposable
     /// <summary>Calls <paramref name="native"/>, which gives no result, from a script.</summary>
     public void Do(string native, params Val[] args) => Assert.Empty(Vms.Run(VM, Fn(native, args.Length, false), args));
 
-    /// <summary>The failure a call ends with (the cause of the script error), the native's result left unread.</summary>
-    public Exception Fails(string native, params Val[] args) =>
-        Assert.Throws<VM.Error>(() => Vms.Run(VM, Fn(native, args.Length, false), args)).InnerException!;
+    /// <summary>
+    /// The failure a call ends with (the cause of the script error), the native's result left unread; the
+    /// failed fiber is stopped, as the script systems stop one, so its frames go back to their pool.
+    /// </summary>
+    public Exception Fails(string native, params Val[] args)
+    {
+        var fb = Vms.Start(VM, Fn(native, args.Length, false), args);
+        var e = Assert.Throws<VM.Error>(() => Vms.RunToEnd(VM, fb));
+        VM.Stop(fb);
+        return e.InnerException!;
+    }
 
     /// <summary>The function that passes <paramref name="args"/> arguments to the native, in a module of its own.</summary>
     private string Fn(string native, int args, bool result)
