@@ -7,14 +7,13 @@ using Zuq.Engine.Ecs;
 
 /// <summary>
 /// Combat targeting in the sandbox: the boxes fight in two parties. Every second each box asks for its
-/// nearest enemy, then for an attack position against it, as the scripts' combat natives do; boxes walk
-/// to the position they claimed. <see cref="CombatDebugSystem"/> runs as an extra system, so the claims
+/// nearest enemy, then for an attack position against it, as the scripts' combat natives do; the units
+/// walk to the position they claimed (see UnitSandbox). <see cref="CombatDebugSystem"/> runs as an extra system, so the claims
 /// show as green rings with a line from their box and the targets as yellow rings.
 /// </summary>
 internal sealed class CombatSandbox : Behaviour
 {
     private const float AskEvery = 1f;
-    private const float WalkSpeed = 1.2f;
 
     private readonly List<Entity> _fighters = new();
     private readonly List<Entity> _targetRequests = new();
@@ -49,7 +48,7 @@ internal sealed class CombatSandbox : Behaviour
         _fighters.RemoveAll(e => !e.IsAlive);
         AnswerTargets();
         AnswerPositions();
-        Walk();
+        Count();
         _untilAsk -= Time.DeltaTime;
         if (_untilAsk <= 0f && World is { IsDestroyed: false } world)
         {
@@ -94,22 +93,16 @@ internal sealed class CombatSandbox : Behaviour
         }
     }
 
-    private void Walk()
+    // The walking itself is the units' (see UnitSandbox): here only what the overlay counts.
+    private void Count()
     {
         _claims = 0;
         _targets = 0;
-        float step = WalkSpeed * Time.DeltaTime;
         foreach (var box in _fighters)
         {
             var c = box.Get<Combatant>();
             if (c.target.IsAlive) _targets++;
-            if (!c.attack_pos_valid) continue;
-            _claims++;
-            // As a fighter's script would: no need to walk once the target is within reach.
-            if (CombatUtils.IsInAttackRadius(box, c.target)) continue;
-            ref var trs = ref box.Get<TRS>();
-            var goal = c.attack_pos with { Y = trs.pos.Y };
-            trs.pos = Vectors.MoveTowards(trs.pos, goal, step);
+            if (c.attack_pos_valid) _claims++;
         }
     }
 

@@ -26,19 +26,31 @@ public abstract class EcsFilter
     private readonly EcsWorld _world;
     private readonly EcsPool[] _include;
     private readonly EcsPool[] _exclude;
-    // Members at 0 .. _count-1: their slots and generations. While a loop runs, a member destroyed
-    // meanwhile keeps its place with generation 0, so running loops skip it without asking the world.
-    private Member[] _members = new Member[16];
-    private int[] _sparse = []; // slot → position + 1
+    // Members at positions 1 .. _count: their slots and generations. Position 0 holds no one, and the
+    // position after the last holds the end mark, so a loop carries no count of its own.
+    // While a loop runs, a member destroyed meanwhile keeps its place with generation 0 (Gone), so
+    // running loops skip it without asking the world.
+    private Member[] _members = NewMembers(16);
+    private int[] _sparse = []; // slot → position, 0 for none
     private int _count;
     private int _locks;
     private int[] _pending = new int[16];
     private int _pendingCount;
 
+    private const int Gone = 0;
+    private const int End = -1;
+
     private struct Member
     {
         public int Index;
-        public int Gen;
+        public int Gen; // a live generation (1 .. 65535), Gone or End
+    }
+
+    private static Member[] NewMembers(int length)
+    {
+        var members = new Member[length];
+        members[1].Gen = End;
+        return members;
     }
 
     private protected EcsFilter(EcsWorld world, List<EcsPool> include, List<EcsPool> exclude)
@@ -70,7 +82,7 @@ public abstract class EcsFilter
     {
         if (!_world.IsAlive(e) || (uint)e.Index >= (uint)_sparse.Length) return false;
         int pos = _sparse[e.Index];
-        return pos != 0 && _members[pos - 1].Gen == e.Gen;
+        return pos != 0 && _members[pos].Gen == e.Gen;
     }
 
     public Enumerator GetEnumerator() => new(this);
@@ -105,7 +117,7 @@ public abstract class EcsFilter
         }
         // The world frees a slot before it removes the components, so a destroyed member is seen here.
         if (!_world.IsSlotAlive(index) && (uint)index < (uint)_sparse.Length && _sparse[index] is > 0 and var pos)
-            _members[pos - 1].Gen = 0;
+            _members[pos].Gen = Gone;
         if (_pendingCount == _pending.Length) Array.Resize(ref _pending, _pending.Length * 2);
         _pending[_pendingCount++] = index;
     }
@@ -117,8 +129,8 @@ public abstract class EcsFilter
         int pos = (uint)index < (uint)_sparse.Length ? _sparse[index] : 0;
         if (pos != 0)
         {
-            if (member) _members[pos - 1].Gen = _world.SlotGens[index];
-            else Remove(index, pos - 1);
+            if (member) _members[pos].Gen = _world.SlotGens[index];
+            else Remove(index, pos);
         }
         else if (member)
         {
@@ -129,20 +141,23 @@ public abstract class EcsFilter
     private void Add(int index)
     {
         if (index >= _sparse.Length) Array.Resize(ref _sparse, Math.Max(index + 1, Math.Max(16, _sparse.Length * 2)));
-        if (_count == _members.Length) Array.Resize(ref _members, _count * 2);
-        _members[_count] = new Member { Index = index, Gen = _world.SlotGens[index] };
-        _sparse[index] = ++_count;
+        int pos = ++_count;
+        if (pos + 1 == _members.Length) Array.Resize(ref _members, _members.Length * 2);
+        _members[pos] = new Member { Index = index, Gen = _world.SlotGens[index] };
+        _members[pos + 1] = new Member { Gen = End };
+        _sparse[index] = pos;
     }
 
     private void Remove(int index, int at)
     {
-        int last = --_count;
+        int last = _count--;
         if (at != last)
         {
             var moved = _members[last];
             _members[at] = moved;
-            _sparse[moved.Index] = at + 1;
+            _sparse[moved.Index] = at;
         }
+        _members[last] = new Member { Gen = End };
         _sparse[index] = 0;
     }
 
@@ -159,7 +174,9 @@ public abstract class EcsFilter
 
     internal void Clear()
     {
-        Array.Clear(_members, 0, _count); // a running loop visits nobody more
+        // A running loop visits nobody more: it meets the Gone members, then the end mark it knew.
+        Array.Clear(_members, 0, _count + 1);
+        _members[1].Gen = End;
         Array.Clear(_sparse);
         _count = 0;
         _pendingCount = 0;
@@ -174,16 +191,14 @@ public abstract class EcsFilter
         private readonly EcsFilter _filter;
         private readonly EcsWorld _world;
         private readonly Member[] _members;
-        private readonly int _count;
-        private int _i;
+        private int _pos;
 
         internal Enumerator(EcsFilter filter)
         {
             _filter = filter;
             _world = filter._world;
+            // A running loop never replaces the array, and its end mark stays where the loop found it.
             _members = filter._members;
-            _count = filter._count;
-            _i = -1;
             filter.Lock();
         }
 
@@ -192,7 +207,7 @@ public abstract class EcsFilter
             [MethodImpl(MethodImplOptions.AggressiveInlining)]
             get
             {
-                ref var m = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_members), (nint)(uint)_i);
+                ref var m = ref _members[_pos];
                 return new(m.Index, (ushort)m.Gen, _world);
             }
         }
@@ -200,10 +215,16 @@ public abstract class EcsFilter
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
-            // _count never exceeds the length of the array taken with it, which a running loop never replaces.
-            while (++_i < _count)
-                if (Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_members), (nint)(uint)_i).Gen != 0) return true;
-            return false;
+            var members = _members;
+            int pos = _pos;
+            while (true)
+            {
+                int gen = members[++pos].Gen;
+                if (gen > 0) break;
+                if (gen == End) return false; // stays before the mark, so a further call says false again
+            }
+            _pos = pos;
+            return true;
         }
 
         // Reads only the filter, so the loop's position can stay in a register inside the foreach.

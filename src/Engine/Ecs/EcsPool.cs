@@ -12,6 +12,19 @@ internal static class EcsTypeIds
     public static int Next() => Interlocked.Increment(ref _next) - 1;
 }
 
+/// <summary>
+/// The pool of <typeparamref name="T"/> that a world reached last: a world that finds its own pool here
+/// skips its table of pools, so a program with one world in use finds every pool with one read. A world
+/// that finds another's pool looks in its table and takes the slot. Reading and writing a reference is
+/// atomic, so worlds on other threads can only make each other take the slower path. A destroyed world's
+/// pools leave their slots; a world dropped without being destroyed stays reachable from the slots of its
+/// types until another world uses them.
+/// </summary>
+internal static class EcsPoolSlot<T> where T : struct
+{
+    public static EcsPool<T>? Last;
+}
+
 internal static class EcsTypeId<T> where T : struct
 {
     public static readonly int Value = EcsTypeIds.Next();
@@ -22,30 +35,22 @@ internal static class EcsTypeId<T> where T : struct
 }
 
 /// <summary>
-/// The storage of one component type in one world: a sparse index from entity slot to a position in
-/// dense arrays of the holders and, unless the type is a tag, of the values. Positions start at 1; a
-/// removed value is replaced by the last one, so the dense arrays never have holes.
+/// The storage of one component type in one world. Values are kept by entity slot, each beside the
+/// generation of the entity that holds it, so a get by handle is one array read that answers "is this
+/// handle alive", "does it hold the component" and "where is the value" at once: a destroyed entity
+/// holds no components, and a handle to a slot's earlier entity carries another generation.
 /// <para>
-/// Each sparse entry also keeps the holder's generation with <see cref="Held"/> set, so one read answers
-/// both "is this handle alive" and "does it hold the component": a destroyed entity holds no components,
-/// and a handle to a slot's earlier entity carries another generation.
+/// Beside them, a dense list of the holders (positions 1 .. Count; a removed holder is replaced by the
+/// last) serves counting, removing them all and filling new filters. A pool's arrays reach the highest
+/// slot that ever held its type; they never shrink while the world lives.
 /// </para>
 /// </summary>
 public abstract class EcsPool
 {
-    /// <summary>Set in <see cref="Entry.Gen"/> while the slot holds the component.</summary>
-    private protected const int Held = 1 << 16;
-
-    private protected struct Entry
-    {
-        public int Pos;
-        public int Gen; // Held | the holder's generation, or 0
-    }
-
-    private protected readonly EcsWorld World;
-    private protected Entry[] Sparse = [];
-    private protected int[] Holders = new int[8];
-    private protected int Size;
+    internal readonly EcsWorld World;
+    private int[] _holders = new int[8];
+    private int[] _holderPos = []; // by slot: the position in _holders, 0 when the slot holds none
+    private int _size;
     private EcsFilter[] _watchers = [];
 
     private protected EcsPool(EcsWorld world, Type type, int typeId)
@@ -60,25 +65,21 @@ public abstract class EcsPool
 
     internal int TypeId { get; }
 
-    /// <summary>True for a type without instance fields: it has no per-entity storage.</summary>
+    /// <summary>True for a type without instance fields: it has no per-entity values.</summary>
     public abstract bool IsTag { get; }
 
     /// <summary>How many entities hold this component.</summary>
-    public int Count => Size;
+    public int Count => _size;
 
     /// <summary>True when the live entity holds this component; false for a handle that is not alive.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool Has(Entity e)
-    {
-        var sparse = Sparse;
-        return (uint)e.Index < (uint)sparse.Length && sparse[e.Index].Gen == (e.Gen | Held) && ReferenceEquals(e.World, World);
-    }
+    public bool Has(Entity e) =>
+        ReferenceEquals(e.World, World) && HasIndex(e.Index) && World.SlotGens[e.Index] == e.Gen;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal bool HasIndex(int index) => (uint)index < (uint)Sparse.Length && Sparse[index].Gen != 0;
+    internal bool HasIndex(int index) => (uint)index < (uint)_holderPos.Length && _holderPos[index] != 0;
 
     /// <summary>The slot index of the holder at dense position <paramref name="pos"/> (1 .. Count).</summary>
-    internal int HolderAt(int pos) => Holders[pos];
+    internal int HolderAt(int pos) => _holders[pos];
 
     internal void Watch(EcsFilter filter)
     {
@@ -86,27 +87,28 @@ public abstract class EcsPool
         _watchers[^1] = filter;
     }
 
-    private protected void Changed(int index)
+    private void Changed(int index)
     {
         var w = _watchers;
         for (int i = 0; i < w.Length; i++) w[i].Changed(index);
     }
 
-    /// <summary>Adds a zeroed component to the live slot; the caller has checked that it holds none.</summary>
-    private protected int AddIndex(int index)
+    /// <summary>Gives the live slot a zeroed component; the caller has checked that it holds none.</summary>
+    private protected void AddIndex(int index)
     {
-        if (index >= Sparse.Length) Array.Resize(ref Sparse, Math.Max(index + 1, Math.Max(16, Sparse.Length * 2)));
-        int pos = ++Size;
-        if (pos == Holders.Length)
+        if (index >= _holderPos.Length)
         {
-            Array.Resize(ref Holders, Holders.Length * 2);
-            GrowValues(Holders.Length);
+            int length = Math.Max(index + 1, Math.Max(16, _holderPos.Length * 2));
+            Array.Resize(ref _holderPos, length);
+            GrowSlots(length);
         }
-        Holders[pos] = index;
-        Sparse[index] = new Entry { Pos = pos, Gen = Held | World.SlotGens[index] };
+        int pos = ++_size;
+        if (pos == _holders.Length) Array.Resize(ref _holders, _holders.Length * 2);
+        _holders[pos] = index;
+        _holderPos[index] = pos;
+        Hold(index, World.SlotGens[index]);
         World.Attached(index, TypeId);
         Changed(index);
-        return pos;
     }
 
     /// <summary>
@@ -115,30 +117,33 @@ public abstract class EcsPool
     /// </summary>
     internal void RemoveIndex(int index)
     {
-        int pos = Sparse[index].Pos;
-        int last = Size;
+        int pos = _holderPos[index];
+        int last = _size--;
         if (pos != last)
         {
-            int moved = Holders[last];
-            Holders[pos] = moved;
-            Sparse[moved].Pos = pos;
+            int moved = _holders[last];
+            _holders[pos] = moved;
+            _holderPos[moved] = pos;
         }
-        MoveValue(last, pos);
-        Sparse[index] = default;
-        Size--;
+        _holderPos[index] = 0;
+        Release(index);
         Changed(index);
     }
 
-    private protected abstract void GrowValues(int length);
+    /// <summary>Makes room for slots below <paramref name="length"/>.</summary>
+    private protected abstract void GrowSlots(int length);
 
-    /// <summary>Moves the value at <paramref name="from"/> to <paramref name="to"/> and clears <paramref name="from"/>.</summary>
-    private protected abstract void MoveValue(int from, int to);
+    /// <summary>Marks the slot's zeroed value as held by generation <paramref name="gen"/>.</summary>
+    private protected abstract void Hold(int index, int gen);
+
+    /// <summary>Marks the slot's value as held by nobody and clears it.</summary>
+    private protected abstract void Release(int index);
 
     internal virtual void Clear()
     {
-        Sparse = [];
-        Holders = new int[8];
-        Size = 0;
+        _holders = new int[8];
+        _holderPos = [];
+        _size = 0;
         _watchers = [];
     }
 }
@@ -149,25 +154,26 @@ public abstract class EcsPool
 /// </summary>
 public sealed class EcsPool<T> : EcsPool where T : struct
 {
-    // Values by dense position (position 0 unused). A tag keeps one scratch value that every holder
-    // reads and writes, so tags store nothing per entity.
-    private T[] _values;
+    /// <summary>The generation an entry has while no entity holds it: outside the range of handles.</summary>
+    private const int NotHeld = -1;
+
+    private struct Entry
+    {
+        public T Value;
+        public int Gen; // the holder's generation, or NotHeld
+    }
+
+    // By slot. A tag's entries carry no data: the value is a struct without fields.
+    private Entry[] _entries = [];
 
     internal EcsPool(EcsWorld world) : base(world, typeof(T), EcsTypeId<T>.Value)
     {
         if (!EcsTypeId<T>.IsTag && typeof(T).IsDefined(typeof(EcsNoDataAttribute), inherit: false))
             throw new InvalidOperationException(
                 $"{typeof(T).Name} is marked as carrying no data but has fields.");
-        _values = new T[EcsTypeId<T>.IsTag ? 1 : Holders.Length];
     }
 
     public override bool IsTag => EcsTypeId<T>.IsTag;
-
-    /// <summary>The value at a dense position: the values always reach past the last position in use.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private ref T ValueAt(int pos) => ref EcsTypeId<T>.IsTag
-        ? ref MemoryMarshal.GetArrayDataReference(_values)
-        : ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_values), (nint)(uint)pos);
 
     /// <summary>
     /// Get-or-add: a reference to the entity's <typeparamref name="T"/>, added with every field zero when
@@ -178,12 +184,12 @@ public sealed class EcsPool<T> : EcsPool where T : struct
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ref T Get(Entity e)
     {
-        var sparse = Sparse;
-        int index = e.Index;
-        if ((uint)index < (uint)sparse.Length)
+        var entries = _entries;
+        if ((uint)e.Index < (uint)entries.Length)
         {
-            ref var entry = ref sparse[index];
-            if (entry.Gen == (e.Gen | Held) && ReferenceEquals(e.World, World)) return ref ValueAt(entry.Pos);
+            // In range: the check above proves it.
+            ref var entry = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(entries), (nint)(uint)e.Index);
+            if (entry.Gen == e.Gen && ReferenceEquals(e.World, World)) return ref entry.Value;
         }
         return ref AddChecked(e);
     }
@@ -192,26 +198,25 @@ public sealed class EcsPool<T> : EcsPool where T : struct
     private ref T AddChecked(Entity e)
     {
         if (!World.IsAlive(e)) throw EcsWorld.NotAlive(e);
-        int pos = AddIndex(e.Index); // may grow the values, so read them after
-        return ref ValueAt(pos);
+        AddIndex(e.Index); // may grow the entries, so read them after
+        return ref _entries[e.Index].Value;
     }
 
-    private protected override void GrowValues(int length)
+    private protected override void GrowSlots(int length)
     {
-        if (!EcsTypeId<T>.IsTag) Array.Resize(ref _values, length);
+        int old = _entries.Length;
+        Array.Resize(ref _entries, length);
+        for (int i = old; i < length; i++) _entries[i].Gen = NotHeld;
     }
 
-    private protected override void MoveValue(int from, int to)
-    {
-        if (EcsTypeId<T>.IsTag) return;
-        var values = _values;
-        values[to] = values[from];
-        values[from] = default;
-    }
+    private protected override void Hold(int index, int gen) => _entries[index].Gen = gen;
+
+    private protected override void Release(int index) => _entries[index] = new Entry { Gen = NotHeld };
 
     internal override void Clear()
     {
         base.Clear();
-        _values = new T[EcsTypeId<T>.IsTag ? 1 : Holders.Length];
+        _entries = [];
+        Interlocked.CompareExchange(ref EcsPoolSlot<T>.Last, null, this); // a destroyed world is not kept alive by the slot
     }
 }

@@ -180,15 +180,12 @@ public sealed class EcsWorld
 
     /// <summary>The world's pool of <typeparamref name="T"/>, made on first use.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public EcsPool<T> GetPool<T>() where T : struct
-    {
-        int id = EcsTypeId<T>.Value;
-        var pools = _pools;
-        if ((uint)id < (uint)pools.Length && pools[id] is { } p) return Unsafe.As<EcsPool<T>>(p);
-        return MakePool<T>();
-    }
+    public EcsPool<T> GetPool<T>() where T : struct =>
+        EcsPoolSlot<T>.Last is { } last && ReferenceEquals(last.World, this) ? last : FindOrMakePool<T>();
 
     [MethodImpl(MethodImplOptions.NoInlining)]
+    private EcsPool<T> FindOrMakePool<T>() where T : struct => FindPool<T>() ?? MakePool<T>();
+
     private EcsPool<T> MakePool<T>() where T : struct
     {
         ThrowIfDestroyed();
@@ -197,13 +194,19 @@ public sealed class EcsWorld
         var pool = new EcsPool<T>(this);
         _pools[id] = pool;
         _poolList.Add(pool);
+        EcsPoolSlot<T>.Last = pool;
         return pool;
     }
 
-    private EcsPool? FindPool<T>() where T : struct
+    /// <summary>The world's pool of <typeparamref name="T"/> if it has one, which becomes the type's slot.</summary>
+    private EcsPool<T>? FindPool<T>() where T : struct
     {
+        if (EcsPoolSlot<T>.Last is { } last && ReferenceEquals(last.World, this)) return last;
         int id = EcsTypeId<T>.Value;
-        return (uint)id < (uint)_pools.Length ? _pools[id] : null;
+        if ((uint)id >= (uint)_pools.Length || _pools[id] is not { } found) return null;
+        var pool = Unsafe.As<EcsPool<T>>(found);
+        if (!IsDestroyed) EcsPoolSlot<T>.Last = pool;
+        return pool;
     }
 
     /// <summary>
@@ -214,10 +217,16 @@ public sealed class EcsWorld
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ref T Get<T>(Entity e) where T : struct
     {
-        int id = EcsTypeId<T>.Value;
-        var pools = _pools;
-        if ((uint)id < (uint)pools.Length && pools[id] is { } p) return ref Unsafe.As<EcsPool<T>>(p).Get(e);
-        if (!IsAlive(e)) throw NotAlive(e);
+        if (EcsPoolSlot<T>.Last is { } last && ReferenceEquals(last.World, this)) return ref last.Get(e);
+        return ref GetFromOtherPool<T>(e);
+    }
+
+    /// <summary>Get-or-add when the type's slot holds another world's pool, or none.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private ref T GetFromOtherPool<T>(Entity e) where T : struct
+    {
+        if (FindPool<T>() is { } p) return ref p.Get(e);
+        if (!IsAlive(e)) throw NotAlive(e); // before making a pool: a destroyed world says the handle is dead
         return ref MakePool<T>().Get(e);
     }
 
@@ -332,7 +341,7 @@ public sealed class EcsWorld
         _slotCount = 0;
         _freeCount = 0;
         EntityCount = 0;
-        foreach (var p in _poolList) p.Clear();
+        foreach (var p in _poolList) p.Clear(); // also empties the type's slot when it holds this pool
         foreach (var f in _filterList) f.Clear();
     }
 }

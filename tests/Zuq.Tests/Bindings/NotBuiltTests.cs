@@ -16,23 +16,6 @@ public class NotBuiltTests
     /// </summary>
     static readonly string[] Left =
     [
-        // game functions
-        "PlayParticleSystem StopParticleSystem",
-        // function library
-        "DebugDrawLine DebugDrawCircle Start StartFixedUpdate",
-        // entity lifecycle
-        "Make Destroy Disable IsAlive IsNull SetVisible",
-        // movement and animation natives
-        "Move_StepTo Move_LookAtLerp Move_LookAt Move_LookAtTween Move_Jump Move_DashTo Move_MoveTo",
-        "Move_UnitIsMoving Move_NavUpdateRotation Animated_Play Animated_Bool Animated_UpdateMovementInput",
-        // query natives
-        "WaitDamage ecs.filters.GetPlayer ecs.filters.GetUnits ecs.filters.GetAll Combat_FindTarget",
-        "Combat_FindTargetAttackPos",
-        // combat and loot natives
-        "Combat_IsInAttackRadius Combat_IsInRadius Combat_GetRadius Combat_SetAttackRadius Combat_SetTarget",
-        "Combat_GetTarget Loot_Spawn",
-        // tween natives
-        "Dissolve DoMoveTFM DoMove DoScale DoBlendableMoveBy",
     ];
 
     [Fact]
@@ -82,18 +65,25 @@ public class NotBuiltTests
         }
     }
 
-    [Theory]
-    [InlineData("Constant 2\n  CallNative 37 1", "Destroy")]
-    [InlineData("CallNative 36 0\n  Pop", "Make")]
-    public void AScriptThatCallsAStandInFailsWithItsName(string code, string name)
+    [Fact]
+    public void AScriptThatCallsAStandInFailsWithItsName()
     {
+        var types = Registered();
+        // The first global native still standing in, called by its index with numbers for its arguments.
+        var stand_in = Enumerable.Range(BuiltInNatives, types.gindex.Count - BuiltInNatives)
+            .Select(i => (Index: i, Native: (FuncSymbolNative)types.gindex[i])).FirstOrDefault(n => NotBuilt.Is(n.Native.cb));
+        if (stand_in.Native is null)
+            return;
+        int args = stand_in.Native.members.Count;
+        string name = FullName(stand_in.Native);
+        string code = string.Concat(Enumerable.Repeat("Constant 2\n  ", args)) + $"CallNative {stand_in.Index} {args}";
         var vm = Vms.Module($"""
             func f() void locals 1
               InitFrame 1
               {code}
               Return
             end
-            """, Registered());
+            """, types);
         var e = Assert.Throws<VM.Error>(() => Vms.RunToEnd(vm, Vms.Start(vm, "f")));
         Assert.Equal("Native '" + name + "' is not built yet", e.InnerException!.Message);
         Assert.Contains("at f(..) in m.drosk:", e.Message);

@@ -223,6 +223,19 @@ public sealed class ECS : Behaviour
     /// </summary>
     public void Cleanup()
     {
+        // While the world is still the current one, so that the scripts' deferred code finds it.
+        try
+        {
+            if (World is { } live) ecs.ScriptEntities.StopAll(live);
+        }
+        finally
+        {
+            DestroyAll();
+        }
+    }
+
+    private void DestroyAll()
+    {
         var world = World;
         var update = _updateSystems;
         var fixedStep = _fixedUpdateSystems;
@@ -231,14 +244,7 @@ public sealed class ECS : Behaviour
         _fixedUpdateSystems = null;
         try
         {
-            try
-            {
-                if (world is not null) ecs.ScriptEntities.StopAll(world);
-            }
-            finally
-            {
-                world?.Destroy();
-            }
+            world?.Destroy();
         }
         finally
         {

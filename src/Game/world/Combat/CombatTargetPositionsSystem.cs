@@ -44,6 +44,9 @@ public sealed class CombatTargetPositionsSystem : IRunSystem
 
     private static readonly AttackersComparer pairs_cmp = new();
 
+    // Sorting through an IComparer makes a delegate of its Compare on every call; this one is made once.
+    private static readonly Comparison<CombatPair> pairs_order = pairs_cmp.Compare;
+
     private readonly List<CombatPair> pairs = new();
     private readonly List<Entity> req_entities = new();
     private readonly List<Entity> req_inflictors = new();
@@ -109,7 +112,7 @@ public sealed class CombatTargetPositionsSystem : IRunSystem
     // Each claim is written as soon as it is found, so it stands in the way of the pairs solved after it.
     private void Solve()
     {
-        pairs.Sort(pairs_cmp);
+        pairs.Sort(pairs_order);
         foreach (var pair in pairs)
         {
             pair.req_entity.Get<DoneTag>();

@@ -77,7 +77,8 @@ public class ComponentTests
         Assert.Equal(0, w.GetPool<Pos>().Count + w.GetPool<Vel>().Count + w.GetPool<Name>().Count);
     }
 
-    public static TheoryData<string> DeadHandles => ["destroyed", "reused slot", "destroyed world", "null", "no world", "other world"];
+    public static TheoryData<string> DeadHandles =>
+        ["destroyed", "reused slot", "destroyed world", "null", "no world", "other world", "past the slots", "negative index"];
 
     private static (EcsWorld world, Entity dead, Entity? bystander) MakeDead(string kind)
     {
@@ -101,6 +102,10 @@ public class ComponentTests
                 return (w, new Entity(0, 0, w), e);
             case "no world":
                 return (w, new Entity(0, 1, null), e);
+            case "past the slots":
+                return (w, new Entity(1000, 1, w), e);
+            case "negative index":
+                return (w, new Entity(-1, 1, w), e);
             default:
                 return (w, new EcsWorld().NewEntity(), e);
         }
@@ -127,6 +132,37 @@ public class ComponentTests
             Assert.Equal(kind == "reused slot" ? 9f : 7f, b.Get<Pos>().X);
             Assert.Equal(1, w.ComponentCount(b));
         }
+    }
+
+    [Fact]
+    public void WorldsUsedInTurn_EachReachOnlyTheirOwnComponents()
+    {
+        // Equal handles in two worlds, reached alternately through every way in, then one world goes.
+        var a = new EcsWorld();
+        var b = new EcsWorld();
+        var ea = a.NewEntity();
+        var eb = b.NewEntity();
+        a.Get<Pos>(ea).X = 1;
+        b.Get<Pos>(eb).X = 2;
+        for (int round = 0; round < 3; round++)
+        {
+            Assert.Equal(1f, ea.Get<Pos>().X);
+            Assert.Equal(2f, b.GetPool<Pos>().Get(eb).X);
+            Assert.Equal(1f, a.GetPool<Pos>().Get(ea).X);
+            Assert.Equal(2f, eb.Get<Pos>().X);
+        }
+        Assert.Throws<InvalidOperationException>(() => a.Get<Pos>(eb));
+        Assert.Throws<InvalidOperationException>(() => b.GetPool<Pos>().Get(ea));
+        Assert.False(a.Has<Pos>(eb));
+        eb.Get<Vel>();
+        b.Del<Pos>(eb);
+        Assert.True(a.Has<Pos>(ea) && !b.Has<Pos>(eb));
+
+        a.Destroy();
+        Assert.False(ea.Has<Pos>());
+        Assert.Throws<InvalidOperationException>(() => ea.Get<Pos>());
+        Assert.Equal(0f, eb.Get<Pos>().X);
+        Assert.Equal(1, b.GetPool<Pos>().Count);
     }
 
     [Fact]

@@ -142,6 +142,42 @@ public class FilterTests
     }
 
     [Fact]
+    public void Loop_AHandleOfAMemberDestroyedMeanwhileIsRefused()
+    {
+        var w = new EcsWorld();
+        var f = w.GetFilter<Inc<Pos, Vel>>();
+        var e = Enumerable.Range(0, 3).Select(_ => w.NewEntity()).ToArray();
+        foreach (var x in e)
+        {
+            x.Get<Pos>();
+            x.Get<Vel>();
+        }
+        var positions = w.GetPool<Pos>();
+        var visited = 0;
+        foreach (var x in f)
+        {
+            visited++;
+            positions.Get(x).X += 1;
+            if (x != e[0]) continue;
+            e[1].Destroy();
+            var reborn = w.NewEntity(); // takes e[1]'s slot
+            reborn.Get<Pos>().X = 50;
+            Assert.Throws<InvalidOperationException>(() => positions.Get(e[1]));
+            Assert.Throws<InvalidOperationException>(() => w.Get<Vel>(e[1]));
+            Assert.False(e[1].Has<Pos>());
+            Assert.Equal(50f, positions.Get(reborn).X);
+        }
+        Assert.Equal(2, visited);
+        Assert.Equal([1f, 1f], new[] { e[0], e[2] }.Select(x => x.Get<Pos>().X));
+
+        // The enumerator stays at its end: asking again says false again.
+        var en = f.GetEnumerator();
+        while (en.MoveNext()) { }
+        Assert.False(en.MoveNext());
+        en.Dispose();
+    }
+
+    [Fact]
     public void NestedLoops_ApplyTheirChangesWhenTheOutermostEnds()
     {
         var w = new EcsWorld();

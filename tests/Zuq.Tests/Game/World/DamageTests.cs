@@ -6,88 +6,8 @@ using Ormsand.Zuq.Core;
 using Zuq.Engine;
 using Zuq.Engine.Ecs;
 using Zuq.Tests.Engine;
-using Zuq.Tests.Game.Hud;
 
 namespace Zuq.Tests.Game.World;
-
-/// <summary>
-/// A headless engine with the windows and the camera rig, and a world whose per-frame list (with any extra
-/// systems after the fixed ones) is injected and initialised as a level load does it. The test runs the list.
-/// </summary>
-internal sealed class WorldListRig : IDisposable
-{
-    public readonly HudWorld Hud;
-    public readonly EcsWorld World = new();
-    public readonly SystemList List;
-    private readonly IDisposable _host;
-
-    public WorldListRig(double step = Zuq.Engine.Headless.HeadlessBackend.DefaultStep, params IEcsSystem[] extra)
-    {
-        Hud = new HudWorld(step);
-        _host = WorldHost.Use(new FixedWorldHost { World = World });
-        List = Integration.MakeSystems(World, extra);
-        List.Inject(new SharedData()).Init();
-    }
-
-    public TestEngine E => Hud.E;
-
-    /// <summary>
-    /// The windows and the HUD's templates on <paramref name="engine"/>: enough for a per-frame list to
-    /// initialise (it shows the floating-text window) where a test needs no camera.
-    /// </summary>
-    public static void InstallWindows(TestEngine engine)
-    {
-        WindowTemplates.RegisterController(engine.Host.Resources);
-        HudTemplates.Register(engine.Host.Resources);
-        UI.Init();
-    }
-
-    public void Run() => List.Run();
-
-    /// <summary>An entity with an object of its own at <paramref name="at"/>.</summary>
-    public Entity Placed(Vector3 at, string name = "Unit")
-    {
-        var e = World.NewEntity();
-        e.Get<TRS>().tfm = new SceneObject(name).Transform;
-        e.Get<TRS>().pos = at;
-        return e;
-    }
-
-    /// <summary>A unit at <paramref name="at"/> of a prototype <paramref name="height"/> high (none: no prototype).</summary>
-    public Entity Unit(Vector3 at, float? height = 2f)
-    {
-        var e = Placed(at);
-        e.Get<Unit>().proto = height is { } h ? new ProtoUnit { height = h } : null;
-        return e;
-    }
-
-    /// <summary>Gives <paramref name="e"/> a get-hit feedback on an object of its own and returns its player.</summary>
-    public static FeedbackPlayer Feedback(Entity e)
-    {
-        var view = new SceneObject("Feedbacks");
-        var player = view.AddComponent<FeedbackPlayer>();
-        var manager = view.AddComponent<UnitFeedbacksManager>();
-        manager._getHitFeedbacks = player;
-        e.Get<UnitFeedbacks>().Manager = manager;
-        return player;
-    }
-
-    /// <summary>The texts of the floating-text window on screen now.</summary>
-    public static List<FloatTextItem> ShownTexts()
-    {
-        var template = UI.GetOrCreate<FloatTextWindow>()!._textPrefab!.SceneObject;
-        var pool = ObjectPoolManager.Instance.Pools.SingleOrDefault(p => p.Template == template);
-        return pool is null ? [] : pool.Instances.Where(o => o.ActiveSelf).Select(o => o.GetComponent<FloatTextItem>()!).ToList();
-    }
-
-    public void Dispose()
-    {
-        List.Destroy();
-        World.Destroy();
-        _host.Dispose();
-        Hud.Dispose();
-    }
-}
 
 [Collection(GameCollection.Name)]
 public class DamageTests
@@ -204,6 +124,43 @@ public class DamageTests
         Assert.Equal(0f, low._worldPosition.Y, 4);
         Assert.Same(window, UI.GetVisibleStack().OfType<FloatTextWindow>().Single());
         rig.E.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_script_waiting_for_damage_on_its_unit_gets_the_reduced_hit_at_its_next_tick()
+    {
+        using var fx = new WorldFixture();
+        fx.Module("""
+            func main(self ecs.Entity) void locals 1
+              InitFrame 1
+              ArgVar 0
+              GetVar 0
+              CallNative WaitDamage 1
+              CallNative Seen 1
+              CallNative Seen 1
+              Return
+            end
+            """);
+        var unit = fx.NewEntity();
+        unit.Get<HP>() = new HP { max = 20, current = 20 };
+        unit.Get<DamageReduction>().value = 0.25f;
+        var inflictor = fx.NewEntity();
+        inflictor.Get<Party>();
+        var script = fx.Start("main", fx.Arg(unit));
+        fx.Run(2);
+        Assert.Empty(fx.Seen);
+
+        unit.Get<DamageEvent>() = new DamageEvent { inflictor = inflictor, amount = 10 };
+        fx.Run(); // the script's tick comes before the damage in the run: it is answered in the next
+        Assert.Empty(fx.Seen);
+        Assert.Equal(13u, unit.Get<HP>().current);
+        fx.Run();
+        Assert.Equal(inflictor, fx.Seen[0].Entity);
+        Assert.Equal(7, fx.Seen[1].Num);
+        Assert.False(script.IsAlive);
+        Assert.Equal(0, fx.World.GetFilter<Inc<DamageWaitRequest>>().Count);
+        Assert.Empty(fx.Errors);
+        fx.AssertBalanced();
     }
 
     [Fact]

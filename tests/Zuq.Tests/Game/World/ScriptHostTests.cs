@@ -13,7 +13,7 @@ public sealed class ScriptHostTests
     // main sees its entity and ends; ticker sees its label once a tick until it is stopped, when its deferred
     // block says so; fails throws; self_destroy destroys its own script entity and would go on; bad_defer
     // fails in its deferred block.
-    private const string Scripts = """
+    private const string Main = """
         func main(self ecs.Entity) void locals 1
           InitFrame 1
           ArgVar 0
@@ -21,6 +21,10 @@ public sealed class ScriptHostTests
           CallNative Seen 1
           Return
         end
+
+        """;
+
+    private const string Scripts = Main + """
         func ticker(label string) void locals 1
           InitFrame 1
           ArgVar 0
@@ -54,6 +58,22 @@ public sealed class ScriptHostTests
           CallNative yield 0
           Return
         end
+        func beat() void locals 1
+          InitFrame 1
+          Constant "beat"
+          CallNative Seen 1
+          CallNative yield 0
+          Constant "beat"
+          CallNative Seen 1
+          Return
+        end
+        func go() void locals 1
+          InitFrame 1
+          GetFunc beat
+          CallNative Go 1
+          CallNative Seen 1
+          Return
+        end
         func bad_defer() void locals 1
           InitFrame 1
           Block DEFER @bad_d
@@ -65,13 +85,27 @@ public sealed class ScriptHostTests
         end
         """;
 
-    // Destroy(agent) as the bindings' entity native does it.
-    private static WorldFixture Fixture(bool registry = false) => new WorldFixture(registry, declare: registry ? null : t =>
+    // Destroy(agent) as the bindings' entity native does it, and Go(fn), which starts a function value on a
+    // script entity of its own as the bindings' Start does.
+    private static WorldFixture Fixture() => new WorldFixture(declare: t =>
+    {
         WorldFixture.Func(t, t.ns, "Destroy", "void", static (VM.Frame frm, FuncArgsInfo args_info, ref Drox status) =>
         {
             Integration.DestroyEntity(frm.PopEntity());
             return null;
-        }, "agent:ecs.Entity")).Module(Scripts);
+        }, "agent:ecs.Entity");
+        WorldFixture.Func(t, t.ns, "Go", "ecs.Entity", static (VM.Frame frm, FuncArgsInfo args_info, ref Drox status) =>
+        {
+            var v = frm.stack.Pop();
+            var ptr = (VM.FuncPtr)v._obj!;
+            ptr.Retain();
+            v.Release();
+            var e = WorldHost.Current.World!.NewEntity();
+            e.Get<RunScript>().script = drosk.Script.Request(frm, ptr);
+            frm.PushEntity(e);
+            return null;
+        }, "fn:any");
+    }).Module(Scripts);
 
     private static List<string?> Texts(WorldFixture fx) => fx.Seen.Select(v => v.Str).ToList();
 
@@ -80,7 +114,7 @@ public sealed class ScriptHostTests
     [InlineData(true)]
     public void AScriptThatEndsInItsFirstTick_LosesItsEntityInThatRun(bool registry)
     {
-        using var fx = Fixture(registry);
+        using var fx = registry ? new WorldFixture(registry: true).Module(Main) : Fixture();
         var unit = fx.NewEntity();
         var script = fx.Start("main", fx.Arg(unit));
         Assert.Equal((1, 1), (fx.ScriptEntities, fx.LiveFibers));
@@ -185,6 +219,24 @@ public sealed class ScriptHostTests
         Assert.False(inside.IsAlive);
         Assert.True(fb.IsStopped());
         Assert.Equal(0, fx.ScriptEntities);
+        fx.Cleanup();
+        fx.AssertBalanced();
+    }
+
+    [Fact]
+    public void AFunctionValueStartsOnAScriptEntityOfItsOwn_AndItsValueGoesBackToThePool()
+    {
+        using var fx = Fixture();
+        var starter = fx.Start("go");
+        fx.Run();
+        Assert.False(starter.IsAlive);
+        var started = Assert.Single(fx.Seen).Entity;
+        Assert.True(started.IsAlive);
+        Assert.NotNull(WorldFixture.FiberOf(started));
+        Assert.DoesNotContain(WorldFixture.FiberOf(started)!, fx.VM.fibers);
+        fx.Run(3);
+        Assert.Equal(["beat", "beat"], Texts(fx).Skip(1));
+        Assert.False(started.IsAlive);
         fx.Cleanup();
         fx.AssertBalanced();
     }

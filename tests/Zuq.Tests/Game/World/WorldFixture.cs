@@ -19,7 +19,7 @@ using Zuq.Tests.Script;
 namespace Zuq.Tests.Game.World;
 
 /// <summary>
-/// The unit world with scripts, end to end, on a headless engine: a script machine over a registry, modules
+/// The unit world with scripts, end to end, on a headless engine (with the windows the lists open): a script machine over a registry, modules
 /// assembled from text (calling natives by name), and the world with both system lists built through the
 /// world's seam as a level load builds them. Nothing runs by itself: <see cref="Run"/> runs the per-frame
 /// list, <see cref="RunFixed"/> the fixed-step one, on a clock the test sets.
@@ -27,12 +27,19 @@ namespace Zuq.Tests.Game.World;
 /// The registry is a small one of stand-ins by default: the classes "ecs.Entity", "Vector3", "Quaternion",
 /// "Color" and "ConfAbility" (the <see cref="DROSK_Types"/> handles are set from them), the built natives
 /// Wait, Throw, Warn and Debug, <c>Seen(v)</c>, which records what a script hands it in <see cref="Seen"/>,
-/// and stand-ins of the query natives <c>ecs.filters.GetUnits(party, target_pos, radius)</c>,
+/// and the game's query natives <c>ecs.filters.GetUnits(party, target_pos, radius)</c>,
 /// <c>Combat_FindTarget(agent)</c> and <c>WaitDamage(agent)</c>: each makes its request entity, waits
 /// (RUNNING) until the request has <see cref="DoneTag"/>, pushes the results and destroys the request when
 /// its block ends. <c>declare</c> adds natives or classes of a test's own. With <c>registry: true</c> it is
-/// the game's registry instead, whose query natives that are not built yet are replaced by the stand-ins,
-/// and <c>Seen</c> comes after its natives.
+/// the game's registry instead, and <c>Seen</c> comes after its natives.
+/// </para>
+/// <para>
+/// With <c>game: true</c> (the game's registry too) the world hangs on the game facade as in a level of the
+/// game: a <see cref="Ormsand.Zuq.G"/> of its own whose machine is <see cref="VM"/>, whose configs are the
+/// given ones and whose <c>ECS</c> is <see cref="Holder"/>, and the world's seam is the game's, so natives
+/// reach the world, the machine and the configs through <c>G</c>. <see cref="Host"/> then only mirrors
+/// what the fixture set up. <see cref="Call"/>, <see cref="One"/> and <see cref="Fails"/> run a function
+/// of module "m" as a plain fiber of the machine, for natives called outside script entities.
 /// </para>
 /// <para>
 /// The seam, the type handles and the log listeners are process-wide: tests using it join
@@ -65,6 +72,9 @@ internal sealed class WorldFixture : IDisposable
     public readonly FixedWorldHost Host;
     public readonly ECS Holder;
 
+    /// <summary>The game facade of a fixture made with <c>game: true</c>; null otherwise.</summary>
+    public readonly G? Game;
+
     /// <summary>The warnings and errors logged while the fixture lives, each line as the log writes it (time and counters first).</summary>
     public readonly List<string> Warnings = new();
     public readonly List<string> Errors = new();
@@ -80,8 +90,10 @@ internal sealed class WorldFixture : IDisposable
     /// <param name="configs">The config store the systems get; none by default.</param>
     /// <param name="declare">Declares more into the stand-in registry (after the fixture's own natives).</param>
     /// <param name="extra">Systems of the test's own, after the per-frame list's.</param>
-    public WorldFixture(bool registry = false, Configs? configs = null, Action<Types>? declare = null, IEcsSystem[]? extra = null)
+    /// <param name="game">The game's registry, and the world held by a game facade of its own.</param>
+    public WorldFixture(bool registry = false, Configs? configs = null, Action<Types>? declare = null, IEcsSystem[]? extra = null, bool game = false)
     {
+        registry |= game;
         foreach (var handle in typeof(DROSK_Types).GetFields(BindingFlags.Public | BindingFlags.Static))
             _oldHandles[handle] = handle.GetValue(null);
         _oldWarn = Log.OnWarn;
@@ -90,14 +102,13 @@ internal sealed class WorldFixture : IDisposable
         Log.OnError = line => Errors.Add(line.TrimEnd('\n'));
 
         Engine = new TestEngine();
-        // The per-frame list's floating-text system shows its window when the list starts.
+        // The per-frame list opens the floating-text window when it starts.
         WorldListRig.InstallWindows(Engine);
         FrameTime = 0.1f;
         if (registry)
         {
             Types = BindingsRegistry.Registered();
             int first = Types.gindex.Count;
-            ReplaceNotBuilt(Types, StandIns);
             DeclareSeen(Types, Seen);
             declare?.Invoke(Types);
             Natives = NativeTable.Parse(File.ReadAllText(ShippedNatives.Path) + Rows(Types, first));
@@ -111,11 +122,26 @@ internal sealed class WorldFixture : IDisposable
         VM = new VM(Types, Loader);
 
         Host = new FixedWorldHost { Configs = configs, VM = VM };
-        _seam = WorldHost.Use(Host);
-        Holder = new SceneObject("ECS").AddComponent<ECS>();
+        if (game)
+        {
+            // Its start-up waits for the game scene, which never comes: nothing but what is set here is there.
+            Game = new SceneObject("G").AddComponent<G>();
+            Game.VM = VM;
+            Game.Configs = configs;
+            Game.ECS = Holder = Game.GetComponent<ECS>()!;
+            _seam = WorldHost.Use(GameWorldHost.Instance);
+        }
+        else
+        {
+            Holder = new SceneObject("ECS").AddComponent<ECS>();
+            _seam = WorldHost.Use(Host);
+        }
         Holder.Init(extra ?? []);
         Host.World = Holder.World;
     }
+
+    /// <summary>The game facade of a fixture made with <c>game: true</c>.</summary>
+    public G G => Game ?? throw new InvalidOperationException("this fixture runs without the game facade");
 
     public EcsWorld World => Holder.World ?? throw new InvalidOperationException("the world was cleaned up");
 
@@ -242,8 +268,43 @@ internal sealed class WorldFixture : IDisposable
         }
     }
 
-    /// <summary>Ends the world as the next level load does (<see cref="ECS.Cleanup"/>).</summary>
-    public void Cleanup() => Holder.Cleanup();
+    /// <summary>Ends the world as the next level load does (<see cref="ECS.Cleanup"/>): from then on there is no unit world.</summary>
+    public void Cleanup()
+    {
+        Holder.Cleanup();
+        Host.World = Holder.World;
+    }
+
+    // ----- plain fibers -----
+
+    /// <summary>Loads module "m" and starts its function <paramref name="fn"/> as a plain fiber of the machine; nothing is ticked yet.</summary>
+    public VM.Fiber Fiber(string fn, params Val[] args)
+    {
+        Assert.True(VM.LoadModule("m"), "module m did not load");
+        return Vms.Start(VM, fn, args);
+    }
+
+    /// <summary>Ticks a plain fiber to its end; the number of ticks it took.</summary>
+    public int RunToEnd(VM.Fiber fb) => Vms.RunToEnd(VM, fb);
+
+    /// <summary>Runs <paramref name="fn"/> of module "m" to its end as a plain fiber; its results, bottom first.</summary>
+    public List<Val> Call(string fn, params Val[] args)
+    {
+        Assert.True(VM.LoadModule("m"), "module m did not load");
+        return Vms.Run(VM, fn, args);
+    }
+
+    /// <summary>As <see cref="Call"/> for a function with one result.</summary>
+    public Val One(string fn, params Val[] args) => Assert.Single(Call(fn, args));
+
+    /// <summary>Runs <paramref name="fn"/> as a plain fiber and gives the script error it ends with; the failed fiber is stopped, so its frames go back.</summary>
+    public VM.Error Fails(string fn, params Val[] args)
+    {
+        var fb = Fiber(fn, args);
+        var e = Assert.Throws<VM.Error>(() => RunToEnd(fb));
+        VM.Stop(fb);
+        return e;
+    }
 
     /// <summary>Every pooled object of the machine is back in its pool (values: all but <paramref name="held_vals"/>), fibers too.</summary>
     public void AssertBalanced(int held_vals = 0)
@@ -271,14 +332,6 @@ internal sealed class WorldFixture : IDisposable
 
     // ----- the registry -----
 
-    /// <summary>The query natives the fixture stands in for, by full name.</summary>
-    private static readonly (string Name, FuncSymbolNative.Cb Cb)[] StandIns =
-    [
-        ("ecs.filters.GetUnits", Native.Suspending<StandInGetUnits>),
-        ("Combat_FindTarget", Native.Suspending<StandInFindTarget>),
-        ("WaitDamage", Native.Suspending<StandInWaitDamage>),
-    ];
-
     private static Types StandInRegistry(List<SeenValue> seen, Action<Types>? declare)
     {
         var types = new Types();
@@ -292,9 +345,9 @@ internal sealed class WorldFixture : IDisposable
         Func(types, types.ns, "Warn", "void", FunctionLibrary.Warn, "msg:string");
         Func(types, types.ns, "Debug", "void", FunctionLibrary.Debug, "msg:string");
         // A list typed with the generic array handle, as the bindings' list results are.
-        Func(types, ecsNs.Nest("filters"), "GetUnits", "any", StandIns[0].Cb, "party:int", "target_pos:Vector3", "radius:float");
-        Func(types, types.ns, "Combat_FindTarget", "ecs.Entity", StandIns[1].Cb, "agent:ecs.Entity");
-        Func(types, types.ns, "WaitDamage", "ecs.Entity", StandIns[2].Cb, "agent:ecs.Entity");
+        Func(types, ecsNs.Nest("filters"), "GetUnits", "any", QueryNatives.ecs__filters__GetUnits, "party:int", "target_pos:Vector3", "radius:float");
+        Func(types, types.ns, "Combat_FindTarget", "ecs.Entity", QueryNatives.Combat_FindTarget, "agent:ecs.Entity");
+        Func(types, types.ns, "WaitDamage", "ecs.Entity", QueryNatives.WaitDamage, "agent:ecs.Entity");
         DeclareSeen(types, seen);
         declare?.Invoke(types);
 
@@ -309,16 +362,6 @@ internal sealed class WorldFixture : IDisposable
     public static void Func(Types types, Namespace ns, string name, string ret, FuncSymbolNative.Cb cb, params string[] args) =>
         ns.Define(new FuncSymbolNative(name, types.T(ret), cb,
             args.Select(a => new FuncArgSymbol(a[..a.IndexOf(':')], types.T(a[(a.IndexOf(':') + 1)..]), false)).ToArray()));
-
-    private static void ReplaceNotBuilt(Types types, (string Name, FuncSymbolNative.Cb Cb)[] standIns)
-    {
-        foreach (var (name, cb) in standIns)
-        {
-            var f = (FuncSymbolNative)types.ns.ResolveNamedByPath(name)!;
-            if (NotBuilt.Is(f.cb))
-                f.cb = cb;
-        }
-    }
 
     private static void DeclareSeen(Types types, List<SeenValue> seen) =>
         Func(types, types.ns, "Seen", "void", (VM.Frame frm, FuncArgsInfo args_info, ref Drox status) =>
@@ -354,121 +397,4 @@ internal sealed record SeenValue(string? Type, double Num, double Num2, double N
     public Entity Entity => Obj is EcsWorld w ? new Entity(DroskConvert.ToInt32(Num), (ushort)DroskConvert.ToInt32(Num2), w) : Entity.Null;
 
     public Vector3 Vector => new((float)Num, (float)Num2, (float)Num3);
-}
-
-// The stand-ins of the query natives: the request protocol as the world expects it of them.
-
-/// <summary>
-/// A query native's stand-in: its start makes the request entity, each tick reports RUNNING until the
-/// request has <see cref="DoneTag"/>, then pushes the results; its clean-up destroys the request.
-/// </summary>
-internal abstract class StandInQuery<TSelf, TArgs> : SuspendingNative<TSelf, TArgs>
-    where TSelf : StandInQuery<TSelf, TArgs>, INativeArgs<TArgs>
-    where TArgs : struct
-{
-    protected Entity request;
-
-    protected abstract Entity MakeRequest();
-
-    protected abstract void PushResults(VM.Frame frm);
-
-    protected sealed override void Init(VM.Frame frm) => request = MakeRequest();
-
-    protected sealed override void Exec(VM.Frame frm, ref Drox status)
-    {
-        if (request.Has<DoneTag>())
-            PushResults(frm);
-        else
-            status = Drox.RUNNING;
-    }
-
-    protected sealed override void Cleanup(VM.Frame frm)
-    {
-        if (request.IsAlive)
-            request.Destroy();
-        request = default;
-    }
-
-    /// <summary>A new entity in the world of <paramref name="agent"/>.</summary>
-    protected static Entity NewIn(Entity agent) =>
-        (agent.World ?? throw new InvalidOperationException("Entity is not alive: " + agent)).NewEntity();
-}
-
-/// <summary>The one argument of a query about an agent.</summary>
-internal struct AgentArgs
-{
-    public Entity agent;
-
-    public static AgentArgs Read(VM.Frame frm) => new() { agent = frm.PopEntity() };
-}
-
-/// <summary>ecs.filters.GetUnits(party, target_pos, radius): the found units as a list, in the game's world.</summary>
-internal sealed class StandInGetUnits : StandInQuery<StandInGetUnits, StandInGetUnits.Args>, INativeArgs<StandInGetUnits.Args>
-{
-    public struct Args
-    {
-        public EnumParty party;
-        public Vector3 target_pos;
-        public float radius;
-    }
-
-    public static Args ReadArgs(VM.Frame frm, FuncArgsInfo args_info) =>
-        new() { radius = frm.PopFloat(), target_pos = frm.PopVec3(), party = (EnumParty)frm.PopInt() };
-
-    protected override Entity MakeRequest()
-    {
-        var e = (WorldHost.Current.World ?? throw new InvalidOperationException("no world")).NewEntity();
-        ref var r = ref e.Get<FilterUnitsRequest>();
-        r.party_type = args.party;
-        r.target_pos = args.target_pos;
-        r.radius = args.radius;
-        return e;
-    }
-
-    protected override void PushResults(VM.Frame frm)
-    {
-        var found = request.Get<FilterUnitsRequest>().found_units;
-        var lst = frm.PushList();
-        for (int i = 0; i < found.Count; i++)
-            DROSK_Entity.Encode(lst.Append(), found[i]);
-    }
-}
-
-/// <summary>Combat_FindTarget(agent): the found target.</summary>
-internal sealed class StandInFindTarget : StandInQuery<StandInFindTarget, AgentArgs>, INativeArgs<AgentArgs>
-{
-    public static AgentArgs ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => AgentArgs.Read(frm);
-
-    protected override Entity MakeRequest()
-    {
-        var party = args.agent.Get<Party>().type;
-        var e = NewIn(args.agent);
-        ref var r = ref e.Get<FindTargetRequest>();
-        r.inflictor = args.agent;
-        r.party = party;
-        return e;
-    }
-
-    protected override void PushResults(VM.Frame frm) => frm.PushEntity(request.Get<FindTargetRequest>().found_target);
-}
-
-/// <summary>WaitDamage(agent): the inflictor (on top), then the amount.</summary>
-internal sealed class StandInWaitDamage : StandInQuery<StandInWaitDamage, AgentArgs>, INativeArgs<AgentArgs>
-{
-    public static AgentArgs ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => AgentArgs.Read(frm);
-
-    protected override Entity MakeRequest()
-    {
-        var e = NewIn(args.agent);
-        e.Get<DamageWaitRequest>().waiter = args.agent;
-        return e;
-    }
-
-    protected override void PushResults(VM.Frame frm)
-    {
-        var r = request.Get<DamageWaitRequest>();
-        // The last result is pushed first, so the first ends on top.
-        frm.PushInt(r.result_amount);
-        frm.PushEntity(r.result_inflictor);
-    }
 }

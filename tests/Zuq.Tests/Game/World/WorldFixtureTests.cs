@@ -1,11 +1,15 @@
 using System.Numerics;
 using ecs;
 using Ormsand.Autogen;
+using Ormsand.Zuq;
 using Zuq.Engine.Ecs;
 
 namespace Zuq.Tests.Game.World;
 
-/// <summary>The fixture's stand-ins of the query natives keep the request protocol the world's systems serve.</summary>
+/// <summary>
+/// The query natives, in the fixture's small registry and in the game's, keep the request protocol the world's systems serve. The
+/// script is run by itself, so that the systems that serve the requests for real stay out of it.
+/// </summary>
 [Collection(GameCollection.Name)]
 public sealed class WorldFixtureTests
 {
@@ -43,11 +47,12 @@ public sealed class WorldFixtureTests
         end
         """;
 
-    // Unit and target queries are served by the world's own systems in the first run now, so only the
-    // damage wait, which the world answers only on a hit, still shows the stand-in waiting for a filled
-    // request; the stand-ins share one protocol.
     [Theory]
+    [InlineData("units", false)]
+    [InlineData("target", false)]
     [InlineData("damage", false)]
+    [InlineData("units", true)]
+    [InlineData("target", true)]
     [InlineData("damage", true)]
     public void AQueryWaitsForDoneTag_PushesTheResults_AndDropsItsRequest(string fn, bool registry)
     {
@@ -58,7 +63,8 @@ public sealed class WorldFixtureTests
         var other = fx.NewEntity();
         var script = fx.Start(fn, fx.Arg(unit), fx.Arg(new Vector3(1, 2, 3)));
 
-        fx.Run(3);
+        for (int i = 0; i < 3; i++)
+            BaseScriptSystem.RunScript(script);
         var request = Assert.Single(Requests(fx.World));
         Assert.Empty(fx.Seen);
         Assert.True(script.IsAlive);
@@ -84,7 +90,7 @@ public sealed class WorldFixtureTests
         }
         request.Get<DoneTag>();
 
-        fx.Run();
+        BaseScriptSystem.RunScript(script);
         Assert.False(request.IsAlive);
         Assert.False(script.IsAlive);
         switch (fn)
@@ -102,12 +108,32 @@ public sealed class WorldFixtureTests
         }
 
         // A script still waiting when the world ends takes its request along.
-        fx.Start(fn, fx.Arg(unit), fx.Arg(Vector3.Zero));
-        fx.Run();
+        BaseScriptSystem.RunScript(fx.Start(fn, fx.Arg(unit), fx.Arg(Vector3.Zero)));
         Assert.Single(Requests(fx.World));
         var world = fx.World;
         fx.Cleanup();
         Assert.Equal(0, world.EntityCount);
+        fx.AssertBalanced();
+    }
+
+    [Fact]
+    public void WithTheGame_TheWorldHangsOnTheFacade_AndScriptsRunOverIt()
+    {
+        using var fx = new WorldFixture(game: true);
+        Assert.Same(fx.G, G.Instance);
+        Assert.Same(fx.VM, G.Instance!.VM);
+        Assert.Same(fx.World, G.Instance.ECS!.World);
+        Assert.Same(fx.World, WorldHost.Current.World);
+        fx.Module(Queries);
+        var unit = fx.NewEntity();
+        var script = fx.Start("damage", fx.Arg(unit), fx.Arg(Vector3.Zero));
+        fx.Run();
+        Assert.True(script.IsAlive);
+
+        fx.Cleanup();
+        Assert.Null(G.Instance.ECS.World);
+        Assert.Null(WorldHost.Current.World);
+        Assert.Null(fx.Host.World);
         fx.AssertBalanced();
     }
 
