@@ -14,11 +14,15 @@ namespace Zuq.Tests.Bindings;
 /// registry: <see cref="Call"/> runs a script function that passes its arguments to the named native and
 /// returns its result, <see cref="Do"/> one for a native without a result. The world's lists do not run
 /// unless a test runs them (<see cref="Fx"/>), so one-frame events stay where the accessors put them.
+/// With <c>game</c> the world hangs on a game facade as in a level, for natives that find it through the
+/// game (Make).
 /// </summary>
 internal sealed class AccessorRig : IDisposable
 {
-    public readonly WorldFixture Fx = new(registry: true);
+    public readonly WorldFixture Fx;
     private readonly Dictionary<(string, int, bool), string> _fns = new();
+
+    public AccessorRig(bool game = false) => Fx = new WorldFixture(registry: true, game: game);
 
     public EcsWorld World => Fx.World;
 
