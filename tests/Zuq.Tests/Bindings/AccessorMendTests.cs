@@ -103,6 +103,13 @@ public sealed class AccessorMendTests
           CallNative Seen 1
           Return
         end
+        func remover(other ecs.Entity) void locals 1
+          InitFrame 1
+          ArgVar 0
+          GetVar 0
+          CallNative RunScript_Del 1
+          Return
+        end
         func quitter(self ecs.Entity) void locals 1
           InitFrame 1
           ArgVar 0
@@ -141,6 +148,24 @@ public sealed class AccessorMendTests
         Assert.Equal(["stopped"], Said(rig));
         rig.Fx.Cleanup();
         rig.Fx.AssertBalanced();
+    }
+
+    [Fact]
+    public void RunScriptDel_FromAScriptOfTheSameRun_LeavesTheRestOfTheEntity()
+    {
+        using var rig = new AccessorRig();
+        rig.Fx.Module(Scripts);
+        // The remover runs first: the other script entity's RunScript goes while the run's loop still holds it.
+        var other = rig.NewEntity();
+        other.Get<Party>().type = Ormsand.Autogen.EnumParty.EVIL;
+        rig.Fx.Start("remover", rig.E(other));
+        var fiber = other.Get<RunScript>().script = drosk.Script.Request(WorldFixture.Conf("ticker"));
+        rig.Fx.Run();
+        Assert.Empty(Said(rig));
+        Assert.True(fiber!.IsStopped());
+        Assert.True(other.IsAlive);
+        Assert.False(other.Has<RunScript>());
+        Assert.Equal(Ormsand.Autogen.EnumParty.EVIL, other.Get<Party>().type);
     }
 
     [Fact]
