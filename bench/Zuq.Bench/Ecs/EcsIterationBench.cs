@@ -51,6 +51,25 @@ public class EcsIterationBench
         }
         _churnWorld = new EcsWorld();
         _churnWorld.GetFilter<Inc<Position, Velocity>>();
+
+        // Each loop moves every entity once: positions start at zero, and doubling a float is exact.
+        FilterPoolGet();
+        Bench.Expect("the pool loop moves every entity by v * dt", MovedBy(1));
+        FilterWorldGet();
+        Bench.Expect("the world loop moves every entity by v * dt", MovedBy(2));
+        Churn();
+        Bench.Expect("churn leaves the world empty", _churnWorld.EntityCount == 0);
+    }
+
+    private bool MovedBy(int times)
+    {
+        int seen = 0;
+        foreach (var e in _moving)
+        {
+            seen++;
+            if (e.Get<Position>().Value != e.Get<Velocity>().Value * Dt * times) return false;
+        }
+        return seen == Count;
     }
 
     [Benchmark(Baseline = true, Description = "two plain struct arrays")]

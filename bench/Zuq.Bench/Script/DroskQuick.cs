@@ -6,16 +6,22 @@ namespace Zuq.Bench.Script;
 /// A quick look at <see cref="VmBench"/> while working on the machine: each program run a few times on one
 /// engine with a stopwatch, printing the best and the median time and the bytes allocated by the last run.
 /// Not a measurement to record (BenchmarkDotNet is). Run with:
-/// dotnet run -c Release --project bench/Zuq.Bench -- --drosk-quick [--engine NLua|MoonSharp|LuaCSharp|Jint] [PROGRAM ...]
+/// dotnet run -c Release --project bench/Zuq.Bench -- --drosk-quick [--engine NLua|MoonSharp|LuaCSharp|Jint] [--runs N] [PROGRAM ...]
 /// </summary>
 public static class DroskQuick
 {
     public static void Run(string[] args)
     {
         string engine = "Drosk";
-        if (args.Length >= 2 && args[0] == "--engine")
+        int runs = 7;
+        while (args.Length >= 2 && args[0].StartsWith("--", StringComparison.Ordinal))
         {
-            engine = args[1];
+            if (args[0] == "--engine")
+                engine = args[1];
+            else if (args[0] == "--runs")
+                runs = int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture);
+            else
+                break;
             args = args[2..];
         }
         var programs = args.Length == 0 ? VmBench.Programs.ToArray() : args;
@@ -27,7 +33,7 @@ public static class DroskQuick
             setup.Invoke(b, null);
             var times = new List<double>();
             long bytes = 0;
-            for (int i = 0; i < 7; ++i)
+            for (int i = 0; i < runs; ++i)
             {
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 var sw = Stopwatch.StartNew();

@@ -16,7 +16,9 @@ internal static class EcsTypeIds
 /// The pool of <typeparamref name="T"/> that a world reached last: a world that finds its own pool here
 /// skips its table of pools, so a program with one world in use finds every pool with one read. A world
 /// that finds another's pool looks in its table and takes the slot. Reading and writing a reference is
-/// atomic, so worlds on other threads can only make each other take the slower path.
+/// atomic, so worlds on other threads can only make each other take the slower path. A destroyed world's
+/// pools leave their slots; a world dropped without being destroyed stays reachable from the slots of its
+/// types until another world uses them.
 /// </summary>
 internal static class EcsPoolSlot<T> where T : struct
 {

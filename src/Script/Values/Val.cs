@@ -189,7 +189,9 @@ public sealed class Val
     {
         var v = New(vm);
         v.ValueCopyFrom(this);
-        v.RefMod(RefOp.USR_INC);
+        var o = v._obj;
+        if (o != null)
+            RetainPayload(o);
         return v;
     }
 
@@ -233,12 +235,13 @@ public sealed class Val
 
     public void RefMod(RefOp op)
     {
-        if (_obj is IValRefcounted rc)
+        var o = _obj;
+        if (o != null)
         {
             if ((op & RefOp.USR_INC) != 0)
-                rc.Retain();
+                RetainPayload(o);
             else if ((op & RefOp.USR_DEC) != 0)
-                rc.Release();
+                ReleasePayload(o);
         }
 
         if ((op & RefOp.INC) != 0)

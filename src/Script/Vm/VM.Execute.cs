@@ -630,6 +630,14 @@ public partial class VM
             dst.Push(src.Pop());
         dst.Push(Val.NewFlt(this, args_bits));
         new_frame.return_ip = ip;
+        PushCallContext(ctx_frames, new_frame);
+        ip = new_frame.start_ip - 1;
+    }
+
+    /// <summary>Enters a frame called: the context that owns its reference, over the whole code.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void PushCallContext(FixedStack<FrameContext> ctx_frames, Frame frame)
+    {
         // A recursion's frames come back from the pool for the same depth: a context slot that already
         // names the frame is not written again.
         int h = ctx_frames.head;
@@ -637,15 +645,14 @@ public partial class VM
         if ((uint)h >= (uint)cs.Length)
             cs = ctx_frames.Grow(h);
         ref var slot = ref cs[h];
-        if (!ReferenceEquals(slot.frame, new_frame))
-            slot.frame = new_frame;
-        if (!ReferenceEquals(slot.ex_scope, new_frame))
-            slot.ex_scope = new_frame;
+        if (!ReferenceEquals(slot.frame, frame))
+            slot.frame = frame;
+        if (!ReferenceEquals(slot.ex_scope, frame))
+            slot.ex_scope = frame;
         slot.is_call = true;
         slot.min_ip = -1;
         slot.max_ip = MAX_IP;
         ctx_frames.head = h + 1;
-        ip = new_frame.start_ip - 1;
     }
 
     /// <summary>Calls a native; true when the step must return the status now (a coroutine to wait on, or a failure).</summary>

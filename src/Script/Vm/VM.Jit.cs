@@ -29,6 +29,10 @@ public partial class VM
         public readonly int start;
         public int hits;
         public JitCode? code;
+        // What its returns give, found once: how many values (-1 when not always the same or not known),
+        // and whether each returned value is a number or a local's value (which may be one).
+        public int returns = -2;
+        public bool numeric;
         // The ips where the code can be entered (indexed by ip), for the code made last.
         public bool[] entries = [];
         public bool failed;
@@ -46,6 +50,11 @@ public partial class VM
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool IsEntry(int ip) => (uint)ip < (uint)entries.Length && entries[ip];
     }
+
+    // A number a compiled callee returned to its compiled caller without making a value of it.
+    internal double jit_num;
+    internal IType? jit_type;
+    internal bool jit_unboxed;
 
     /// <summary>How many times the dispatch loop meets a function's frame before the function is compiled.</summary>
     public int compile_after = 2;
@@ -217,6 +226,36 @@ public partial class VM
         ++pc;
     }
 
+    /// <summary>
+    /// ReturnVal 1 of a plain number to a compiled caller that takes it as a number: the number and its type
+    /// go to the machine, everything else as for <see cref="JitReturnVal"/>.
+    /// </summary>
+    static void JitReturnNumber(VM vm, Frame frame, FixedStack<FrameContext> ctx, IType t, double x, ref int pc)
+    {
+        vm.jit_num = x;
+        vm.jit_type = t;
+        vm.jit_unboxed = true;
+        pc = frame.return_ip;
+        frame.Clear();
+        frame.Release();
+        ctx.Dec();
+        ++pc;
+    }
+
+    /// <summary>Whether a ReturnVal 1 at this point may hand its number over instead of pushing a value.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool JitMayReturnNumber(Frame frame)
+    {
+        if (!frame.jit_ret || (frame.defers != null && frame.defers.Count > 0))
+            return false;
+        // Where the push itself would fail, the plain return runs and fails there.
+        var o = frame.origin;
+        return o != null && o.stack.head < o.stack.Capacity;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static Val JitMakeNumber(VM vm, IType t, double x) => MakeNumber(vm, t, x);
+
     /// <summary>ReturnVal without deferred blocks: the top c operands move to the caller, deepest first.</summary>
     static void JitReturnVal(Frame frame, FixedStack<FrameContext> ctx, int c, ref int pc)
     {
@@ -242,9 +281,72 @@ public partial class VM
         return g;
     }
 
+    /// <summary>
+    /// A call into a compiled callee that begins with InitFrame n and takes the call's arguments with
+    /// ArgVar: its frame as the call and that prologue would leave it (the arguments follow, JitArg*), its
+    /// context entered, pc at the instruction after the prologue.
+    /// </summary>
+    static Frame JitEnter(VM vm, Frame frame, FixedStack<FrameContext> ctx, int fip, uint bits, int n, int post, ref int pc)
+    {
+        var g = Frame.New(vm);
+        g.Init(frame, fip);
+        g.locals.head = n;
+        g.SetLocal(n - 1, Val.NewFlt(vm, bits));
+        g.return_ip = pc;
+        PushCallContext(ctx, g);
+        pc = post;
+        return g;
+    }
+
+    /// <summary>A number argument: the local is a fresh value of it.</summary>
+    static void JitArgNumber(VM vm, Frame g, int a, IType t, double x) => g.SetLocal(a, MakeNumber(vm, t, x));
+
+    /// <summary>A local's or global's value as an argument: the local is a copy of it.</summary>
+    static void JitArgCopy(Frame g, int a, Val v) => g.SetLocal(a, v.CloneValue());
+
+    /// <summary>A value the caller owns as an argument: itself when nobody else holds it, else a copy.</summary>
+    static void JitArgOwned(Frame g, int a, Val v)
+    {
+        if (v._refs != 1)
+        {
+            var nv = v.CloneValue();
+            v.Release();
+            v = nv;
+        }
+        g.SetLocal(a, v);
+    }
+
     /// <summary>The compiled code of a callee, counting the call; none when it is not (yet) compiled.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static JitCode? JitCallee(VM vm, JitFunc? f) => f == null ? null : f.code ?? vm.JitHit(f);
+
+    // The value moves of the compiled code, as calls: inlined at each of their many places, their locals
+    // would make every frame of the code large, and a call of compiled code costs the clearing of all of
+    // them on entry.
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void JitPush(FixedStack<Val> s, Val v) => s.Push(v);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static Val JitPop(FixedStack<Val> s) => s.Pop();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void JitRetain(Val v) => v.Retain();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void JitRelease(Val v) => v.Release();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static Val JitToVal(Const c, VM vm) => c.ToVal(vm);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static Val JitNewFlt(VM vm, double x) => Val.NewFlt(vm, x);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static Val JitNewInt(VM vm, double x) => Val.NewInt(vm, x);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static Val JitNewBool(VM vm, bool b) => Val.NewBool(vm, b);
 
     // The value-list array's own natives, which the compiled code does itself while they are in place.
 
@@ -283,6 +385,34 @@ public partial class VM
         if (e._obj != null)
             e.RefMod(RefOp.USR_DEC);
         e.SetNumber(t, x);
+    }
+
+    /// <summary>
+    /// Add of a value the code owns: the list owns a clone of it and the value goes. A value nobody else
+    /// holds (one reference) becomes the element itself instead, which leaves the same behind.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void JitAddOwned(ValList vl, Val v)
+    {
+        if (v._refs == 1)
+        {
+            vl.lst.Add(v);
+            return;
+        }
+        vl.lst.Add(v.CloneValue());
+        v.Release();
+    }
+
+    /// <summary>The prologue InitFrame n, ArgVar 0 .. k-1 (at ip0) in one: each step with its own ip.</summary>
+    static void JitProlog(Frame frame, int n, int k, int ip0, ref int pc)
+    {
+        pc = ip0 + 1;
+        JitInitFrame(frame, n);
+        for (int a = 0; a < k; ++a)
+        {
+            pc = ip0 + 3 + 2 * a;
+            JitArgVar(frame, a);
+        }
     }
 
     /// <summary>Add of a number: the list owns a fresh value of it, as the clone of one would be.</summary>

@@ -52,6 +52,8 @@ public partial class VM
             public int target = int.MinValue;
             public bool step;
             public bool seg;
+            public bool fused;
+            public bool kept;   // a Call whose operands below the arguments stay pending (KeptCall)
             public LabelTarget? label;
             public FuncSymbolNative? native;
             public JitFunc? callee;
@@ -152,6 +154,8 @@ public partial class VM
                     i.bits = U32(ip + 4);
                     i.callee = vm.JitAt(f.module, i.a);
                     i.inline = InlineBody(i.a, (int)(i.bits & FuncArgsInfo.ARGS_NUM_MASK), out i.inline_kind);
+                    i.kept = i.inline == null && i.callee != null && (i.bits & FuncArgsInfo.ARGS_NUM_MASK) < MAX_STACK
+                        && Returns(i.callee) is 0 or 1;
                     break;
                 case Opcodes.CallNative:
                     i.a = U24(ip + 1);
@@ -233,7 +237,7 @@ public partial class VM
         {
             Opcodes.Jump or Opcodes.Break or Opcodes.Continue or Opcodes.JumpZ or Opcodes.JumpPeekZ or Opcodes.JumpPeekNZ
                 or Opcodes.Return or Opcodes.ReturnVal or Opcodes.CallNative => true,
-            Opcodes.Call => i.inline == null,
+            Opcodes.Call => i.inline == null && !i.kept,
             _ => false,
         };
 
@@ -330,6 +334,9 @@ public partial class VM
             }
             var order = ins.Values.OrderBy(i => i.ip).ToList();
             ins[f.start].seg = true;
+            // After the prologue a compiled caller may enter with the locals it set up itself (DirectArgs).
+            if (Prologue(code, f.start) is (_, _, int post) && ins.TryGetValue(post, out var after))
+                after.seg = true;
             for (int k = 0; k < order.Count; ++k)
             {
                 var i = order[k];
@@ -355,7 +362,9 @@ public partial class VM
         // ---------------------------------------------------------------------------------------------
         // The operands pending in the code.
 
-        enum EK { Num, Local, Global, Const, Owned }
+        // Num: a number of a type known here; DynNum: a number whose type the code holds (what a compiled
+        // callee returned).
+        enum EK { Num, DynNum, Local, Global, Const, Owned }
 
         sealed class Entry
         {
@@ -364,6 +373,7 @@ public partial class VM
             public ParameterExpression? num;   // Num: the number, when made
             public ParameterExpression? cond;  // Num of a comparison: the test, the number made from it on demand
             public ParameterExpression? val;   // Local, Global, Owned: the value object
+            public ParameterExpression? tvar;  // DynNum: the type
             public Const? c;
             public int slot;
         }
@@ -371,11 +381,12 @@ public partial class VM
         readonly List<Entry> vs = new();
         readonly List<Expression> body = new();
         readonly List<ParameterExpression> vars = new();
-        readonly Stack<ParameterExpression> free_nums = new(), free_vals = new(), free_conds = new();
+        readonly Stack<ParameterExpression> free_nums = new(), free_vals = new(), free_conds = new(), free_types = new();
 
         ParameterExpression NumVar() => free_nums.Count > 0 ? free_nums.Pop() : NewVar(typeof(double));
         ParameterExpression ValVar() => free_vals.Count > 0 ? free_vals.Pop() : NewVar(typeof(Val));
         ParameterExpression CondVar() => free_conds.Count > 0 ? free_conds.Pop() : NewVar(typeof(bool));
+        ParameterExpression TypeVar() => free_types.Count > 0 ? free_types.Pop() : NewVar(typeof(IType));
 
         // The value list and index of an array instruction: used within the instruction only, so one each.
         ParameterExpression? list_var, int_var;
@@ -397,6 +408,8 @@ public partial class VM
                 free_conds.Push(e.cond);
             if (e.val != null)
                 free_vals.Push(e.val);
+            if (e.tvar != null)
+                free_types.Push(e.tvar);
         }
 
         // Segment bookkeeping: the real stack's height relative to the segment's start, its lowest point,
@@ -434,25 +447,24 @@ public partial class VM
         static readonly FieldInfo DefersF = typeof(Frame).GetField(nameof(Frame.defers))!;
         static readonly FieldInfo CodeF = typeof(JitFunc).GetField(nameof(JitFunc.code))!;
         static readonly FieldInfo StopF = typeof(VM).GetField(nameof(stop_running), BindingFlags.NonPublic | BindingFlags.Instance)!;
-        static readonly MethodInfo PushM = typeof(FixedStack<Val>).GetMethod(nameof(FixedStack<Val>.Push))!;
-        static readonly MethodInfo PopM = typeof(FixedStack<Val>).GetMethod(nameof(FixedStack<Val>.Pop), Type.EmptyTypes)!;
-        static readonly MethodInfo RetainM = typeof(Val).GetMethod(nameof(Val.Retain))!;
-        static readonly MethodInfo ReleaseM = typeof(Val).GetMethod(nameof(Val.Release))!;
-        static readonly MethodInfo ToValM = typeof(Const).GetMethod(nameof(Const.ToVal))!;
-        static readonly MethodInfo NewFltM = typeof(Val).GetMethod(nameof(Val.NewFlt))!;
-        static readonly MethodInfo NewIntM = typeof(Val).GetMethod(nameof(Val.NewInt))!;
-        static readonly MethodInfo NewBoolM = typeof(Val).GetMethod(nameof(Val.NewBool))!;
+        static readonly MethodInfo PushM = M(nameof(JitPush)), PopM = M(nameof(JitPop)), RetainM = M(nameof(JitRetain)),
+            ReleaseM = M(nameof(JitRelease)), ToValM = M(nameof(JitToVal)), NewFltM = M(nameof(JitNewFlt)),
+            NewIntM = M(nameof(JitNewInt)), NewBoolM = M(nameof(JitNewBool));
         static readonly MethodInfo ListCountM = typeof(List<Val>).GetProperty(nameof(List<Val>.Count))!.GetGetMethod()!;
         static readonly MethodInfo ListAddM = typeof(ValList).GetMethod(nameof(ValList.Add))!;
         static readonly FieldInfo LstF = typeof(ValList).GetField(nameof(ValList.lst))!;
         static readonly MethodInfo CallNativeM = typeof(VM).GetMethod(nameof(CallNative))!;
         static readonly MethodInfo InvokeM = typeof(JitCode).GetMethod("Invoke")!;
+        static readonly MethodInfo IsEntryM = typeof(JitFunc).GetMethod(nameof(JitFunc.IsEntry))!;
 
         static MethodInfo M(string name) =>
             typeof(VM).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static) ?? throw new MissingMethodException(name);
 
         static readonly MethodInfo StepM = M(nameof(JitStep)), InitFrameM = M(nameof(JitInitFrame)), ArgVarM = M(nameof(JitArgVar)),
-            ArgRefM = M(nameof(JitArgRef)), NewM = M(nameof(JitNew)), DeclVarM = M(nameof(JitDeclVar)), StoreOwnedM = M(nameof(JitStoreOwned)),
+            ArgRefM = M(nameof(JitArgRef)), NewM = M(nameof(JitNew)),
+            AddOwnedM = M(nameof(JitAddOwned)), PrologM = M(nameof(JitProlog)),
+            MakeNumberM = M(nameof(JitMakeNumber)), EnterM = M(nameof(JitEnter)), ArgNumberM = M(nameof(JitArgNumber)),
+            ArgCopyM = M(nameof(JitArgCopy)), ArgOwnedM = M(nameof(JitArgOwned)), ReturnNumberM = M(nameof(JitReturnNumber)), MayReturnNumberM = M(nameof(JitMayReturnNumber)), DeclVarM = M(nameof(JitDeclVar)), StoreOwnedM = M(nameof(JitStoreOwned)),
             StoreKeptM = M(nameof(JitStoreKept)), StoreNumberM = M(nameof(JitStoreNumber)), ReturnM = M(nameof(JitReturn)),
             ReturnValM = M(nameof(JitReturnVal)), CallM = M(nameof(JitCall)), CalleeM = M(nameof(JitCallee)),
             OwnArrIdxM = M(nameof(JitOwnArrIdx)), OwnArrIdxWM = M(nameof(JitOwnArrIdxW)), OwnAddM = M(nameof(JitOwnAdd)),
@@ -508,6 +520,12 @@ public partial class VM
             return v;
         }
 
+        // A number of a type the code knows or holds: it is stored, compared and added as a number.
+        static bool IsNumberEntry(Entry e) => e.kind is EK.Num or EK.DynNum || (e.kind == EK.Const && IsNumber(e.c!));
+
+        // The type of a number operand, as an expression.
+        static Expression TypeExpr(Entry e) => e.kind == EK.DynNum ? e.tvar! : TypeOf(KindOf(e));
+
         static bool IsNumber(Const c) => c.type is ConstType.INT or ConstType.FLT or ConstType.BOOL;
 
         // Operands an instruction takes that are real come off the stack into owned locals first, below
@@ -517,7 +535,7 @@ public partial class VM
             while (vs.Count < n)
             {
                 var v = ValVar();
-                Emit(Assign(v, E.Call(stackV, PopM)));
+                Emit(Assign(v, E.Call(PopM, stackV)));
                 vs.Insert(0, new Entry { kind = EK.Owned, val = v });
                 --stack_rel;
                 Track();
@@ -545,6 +563,8 @@ public partial class VM
                 case EK.Const:
                     var c = e.c!;
                     return Constant(c.type == ConstType.BOOL ? (c.num == 1.0 ? 1.0 : 0.0) : IsNumber(c) ? c.num : 0.0);
+                case EK.DynNum:
+                    return e.num!;
                 default:
                     return Field(e.val!, NumF);
             }
@@ -563,10 +583,12 @@ public partial class VM
                         return E.Call(NewBoolM, vmP, TestOf(e));
                     return E.Call(e.nk == NumKind.Int ? NewIntM : NewFltM, vmP, NumOf(e));
                 case EK.Const:
-                    return E.Call(Constant(e.c!), ToValM, vmP);
+                    return E.Call(ToValM, Constant(e.c!), vmP);
+                case EK.DynNum:
+                    return E.Call(MakeNumberM, vmP, e.tvar!, e.num!);
                 case EK.Local:
                 case EK.Global:
-                    return Block(E.Call(e.val!, RetainM), e.val!);
+                    return Block(E.Call(RetainM, e.val!), e.val!);
                 default:
                     return e.val!;
             }
@@ -575,7 +597,7 @@ public partial class VM
         void Release(Entry e)
         {
             if (e.kind == EK.Owned)
-                Emit(E.Call(e.val!, ReleaseM));
+                Emit(E.Call(ReleaseM, e.val!));
         }
 
         // Operands an instruction took: the owned ones are released, in the order given, and their locals freed.
@@ -592,7 +614,7 @@ public partial class VM
         {
             foreach (var e in vs)
             {
-                Emit(E.Call(stackV, PushM, Real(e)));
+                Emit(E.Call(PushM, stackV, Real(e)));
                 Free(e);
             }
             stack_rel += vs.Count;
@@ -606,7 +628,7 @@ public partial class VM
         {
             var list = new List<Expression>();
             foreach (var e in vs)
-                list.Add(E.Call(stackV, PushM, RealNoEmit(e)));
+                list.Add(E.Call(PushM, stackV, RealNoEmit(e)));
             list.Add(Empty());
             return Block(list);
         }
@@ -716,6 +738,8 @@ public partial class VM
             Emit(Label(ret, Success));
 
             var lambda = Lambda<JitCode>(Block(vars, body), vmP, frameP, ctxP, pcP, coP);
+            if (Environment.GetEnvironmentVariable("DROSK_JIT_DUMP") is string dump)
+                File.AppendAllText(dump, "=== " + f.start + "\n" + (string)typeof(Expression).GetProperty("DebugView", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(lambda)! + "\n");
             var compiled = lambda.Compile();
             sites.fails = new int[site_ips.Count];
             sites.ips = site_ips.ToArray();
@@ -774,8 +798,25 @@ public partial class VM
             return Block(SetPc(target), Return(ret, Success));
         }
 
+        // How many ArgVar 0, 1, .. follow an InitFrame straight on (none an entry or left to the
+        // interpreter); they are done with it in one call and skipped where they stand.
+        int? Prolog(Ins init)
+        {
+            int k = 0;
+            int ip = init.ip + init.len;
+            while (ins.TryGetValue(ip, out var a) && a.op == Opcodes.ArgVar && a.a == k && !a.seg && !a.step && !a.fused)
+            {
+                a.fused = true;
+                ++k;
+                ip += a.len;
+            }
+            return k;
+        }
+
         void Instruction(Ins i)
         {
+            if (i.fused)
+                return;
             if (i.step)
             {
                 StepHere(i);
@@ -806,9 +847,9 @@ public partial class VM
                     var e = Take();
                     bool global = i.op == Opcodes.SetGVar;
                     var slots = global ? gvars : localsV;
-                    if (e.kind == EK.Num || (e.kind == EK.Const && IsNumber(e.c!)))
+                    if (IsNumberEntry(e))
                     {
-                        Emit(E.Call(StoreNumberM, vmP, slots, Constant(i.a), TypeOf(KindOf(e)), NumOf(e)));
+                        Emit(E.Call(StoreNumberM, vmP, slots, Constant(i.a), TypeExpr(e), NumOf(e)));
                     }
                     else if (e.kind is EK.Local or EK.Global)
                     {
@@ -912,6 +953,13 @@ public partial class VM
                     ++stack_rel;
                     Track();
                     break;
+                case Opcodes.InitFrame when Prolog(i) is int k && k > 0:
+                    MaterializeAll();
+                    Emit(E.Call(PrologM, frameP, Constant(i.a), Constant(k), Constant(i.ip), pcP));
+                    stack_rel -= 1 + k;
+                    Track();
+                    Emit(ReloadLocals());
+                    break;
                 case Opcodes.InitFrame:
                 case Opcodes.ArgVar:
                 case Opcodes.ArgRef:
@@ -938,6 +986,8 @@ public partial class VM
                 case Opcodes.Return:
                 case Opcodes.ReturnVal:
                 {
+                    if (i.op == Opcodes.ReturnVal && i.a == 1 && vs.Count > 0 && (IsNumberEntry(vs[^1]) || IsValue(vs[^1])))
+                        ReturnNumber(i);
                     MaterializeAll();
                     if (i.op == Opcodes.ReturnVal)
                     {
@@ -994,7 +1044,7 @@ public partial class VM
                     StepHere(i);
                     return;
                 }
-                if (a.kind != EK.Num && a.kind != EK.Const && b.kind != EK.Num && b.kind != EK.Const)
+                if (IsValue(a) && IsValue(b))
                 {
                     var str = Field(null, typeof(Types).GetField(nameof(Types.String))!);
                     Emit(IfThen(AndAlso(ReferenceEqual(Field(b.val!, TypeF), Convert(str, typeof(IType))), ReferenceEqual(Field(a.val!, TypeF), Convert(str, typeof(IType)))), Deopt(i)));
@@ -1146,9 +1196,9 @@ public partial class VM
                 return;
             }
             var (vl, n) = ListAndIndex(i, arr, idx, OwnArrIdxWM);
-            if (val.kind is EK.Num or EK.Const)
+            if (IsNumberEntry(val))
             {
-                Emit(E.Call(StoreElementNumberM, vl, n, TypeOf(KindOf(val)), NumOf(val)));
+                Emit(E.Call(StoreElementNumberM, vl, n, TypeExpr(val), NumOf(val)));
             }
             else
             {
@@ -1195,19 +1245,26 @@ public partial class VM
             var vl = ListVar();
             Emit(Assign(vl, E.Call(OwnAddM, arr.val!)));
             Emit(IfThen(Equal(vl, Constant(null, typeof(ValList))), Deopt(i)));
-            if (val.kind == EK.Num || (val.kind == EK.Const && IsNumber(val.c!)))
+            if (IsNumberEntry(val))
             {
-                Emit(E.Call(AddNumberM, vmP, vl, TypeOf(KindOf(val)), NumOf(val)));
+                Emit(E.Call(AddNumberM, vmP, vl, TypeExpr(val), NumOf(val)));
+                Take();
+                Free(val);
+            }
+            else if (val.kind == EK.Owned)
+            {
+                Emit(E.Call(AddOwnedM, vl, val.val!));
                 Take();
                 Free(val);
             }
             else
             {
+                // A local's or global's value, or a constant: the list owns a clone, as always.
                 var v = Real(val);
                 var tmp = ValVar();
                 Emit(Assign(tmp, v));
                 Emit(E.Call(vl, ListAddM, tmp));
-                Emit(E.Call(tmp, ReleaseM));
+                Emit(E.Call(ReleaseM, tmp));
                 Take();
                 Free(val);
                 free_vals.Push(tmp);
@@ -1222,11 +1279,51 @@ public partial class VM
         // Call: the callee's frame is entered as the interpreter enters it; when the callee is compiled its
         // code runs from here, and when it returned (its context gone, nothing pending) the code goes on
         // after the call. Otherwise the dispatch loop takes over with the callee.
+        // ReturnVal 1 to a compiled caller that takes a number: a plain number goes over as a number (the
+        // operands under it become real, for the frame's clearing to release as the interpreter does).
+        void ReturnNumber(Ins i)
+        {
+            var top = Take();
+            MaterializeAll();
+            Push(top);
+            Expression ok = E.Call(MayReturnNumberM, frameP);
+            Expression type;
+            if (IsValue(top))
+            {
+                ok = AndAlso(ok, AndAlso(Equal(Field(top.val!, ObjF), Constant(null)),
+                    NotEqual(Field(top.val!, TypeF), Convert(Field(null, typeof(Types).GetField(nameof(Types.String))!), typeof(IType)))));
+                type = Field(top.val!, TypeF);
+            }
+            else
+            {
+                type = TypeExpr(top);
+            }
+            var x = NumOf(top);
+            var body = new List<Expression>();
+            var t = TypeVar();
+            var n = NumVar();
+            body.Add(Assign(t, type));
+            body.Add(Assign(n, x));
+            if (top.kind == EK.Owned)
+                body.Add(E.Call(ReleaseM, top.val!));
+            body.Add(SetPc(i.ip + i.len - 1));
+            body.Add(E.Call(ReturnNumberM, vmP, frameP, ctxP, t, n, pcP));
+            body.Add(Return(ret, Success));
+            Emit(IfThen(ok, Block(body)));
+            free_types.Push(t);
+            free_nums.Push(n);
+        }
+
         void ScriptCall(Ins i)
         {
             if (i.inline != null)
             {
                 InlineCall(i);
+                return;
+            }
+            if (i.kept)
+            {
+                KeptCall(i);
                 return;
             }
             MaterializeAll();
@@ -1256,6 +1353,220 @@ public partial class VM
                 ReloadLocals());
         }
 
+        // What a callee's returns give (JitFunc.returns, .numeric), found from its code: every instruction
+        // reached from its start, block bodies too (a return inside one leaves the function as well).
+        int Returns(JitFunc callee)
+        {
+            if (callee.returns != -2)
+                return callee.returns;
+            var cc = callee.bytecode;
+            var seen = new HashSet<int>();
+            var targets = new HashSet<int>();
+            var all = new Dictionary<int, (Opcodes op, int len)>();
+            var work = new Stack<int>();
+            work.Push(callee.start);
+            int count = -2;
+            bool numeric = true;
+            bool known = true;
+            while (work.Count > 0 && known)
+            {
+                int ip = work.Pop();
+                if (ip < 0 || ip >= cc.Length || !seen.Add(ip))
+                    continue;
+                var op = (Opcodes)cc[ip];
+                int len = Length(op);
+                if (len == 0 || ip + len > cc.Length || seen.Count > MAX_INSTRUCTIONS)
+                {
+                    known = false;
+                    break;
+                }
+                all[ip] = (op, len);
+                int c = op == Opcodes.Return ? 0 : op == Opcodes.ReturnVal ? cc[ip + 1] : -2;
+                if (c != -2)
+                {
+                    if (count != -2 && count != c)
+                        known = false;
+                    count = c;
+                    continue;
+                }
+                switch (op)
+                {
+                    case Opcodes.Jump:
+                    case Opcodes.Break:
+                    case Opcodes.Continue:
+                        targets.Add(ip + 3 + (short)(cc[ip + 1] | cc[ip + 2] << 8));
+                        work.Push(ip + 3 + (short)(cc[ip + 1] | cc[ip + 2] << 8));
+                        continue;
+                    case Opcodes.JumpZ:
+                    case Opcodes.JumpPeekZ:
+                    case Opcodes.JumpPeekNZ:
+                        targets.Add(ip + 3 + (cc[ip + 1] | cc[ip + 2] << 8));
+                        work.Push(ip + 3 + (cc[ip + 1] | cc[ip + 2] << 8));
+                        break;
+                    case Opcodes.DefArg:
+                        targets.Add(ip + 4 + (cc[ip + 2] | cc[ip + 3] << 8));
+                        work.Push(ip + 4 + (cc[ip + 2] | cc[ip + 3] << 8));
+                        break;
+                    case Opcodes.Block:
+                        work.Push(ip + 4 + (cc[ip + 2] | cc[ip + 3] << 8));
+                        break;
+                    case Opcodes.Lambda:
+                        work.Push(ip + 3 + (short)(cc[ip + 1] | cc[ip + 2] << 8));
+                        continue;
+                }
+                work.Push(ip + len);
+            }
+            if (!known || count < 0)
+            {
+                callee.returns = -1;
+                return -1;
+            }
+            // A returned value is a number when the instruction falling into its return makes one.
+            foreach (var (ip, (op, _)) in all)
+            {
+                if (op != Opcodes.ReturnVal)
+                    continue;
+                var prev = all.Where(p => p.Key + p.Value.len == ip).Select(p => (Opcodes?)p.Value.op).FirstOrDefault();
+                if (targets.Contains(ip) || prev is not Opcodes pop || !(IsArithmetic(pop) || pop is Opcodes.Equal or Opcodes.NotEqual
+                    or Opcodes.UnaryNeg or Opcodes.UnaryNot or Opcodes.GetVar
+                    || (pop == Opcodes.Constant && U24Of(cc, ip - 3) is int k && k < callee.constants.Count && IsNumber(callee.constants[k]))))
+                    numeric = false;
+            }
+            callee.numeric = numeric;
+            callee.returns = count;
+            return count;
+        }
+
+        static int U24Of(byte[] c, int at) => c[at] | c[at + 1] << 8 | c[at + 2] << 16;
+
+        // A function that begins by taking its arguments, InitFrame n then ArgVar 0 .. k-1 (the args-info
+        // slot n-1 past them): n, k and the ip after them.
+        static (int n, int k, int post)? Prologue(byte[] c, int fip)
+        {
+            if (fip < 0 || fip + 2 > c.Length || (Opcodes)c[fip] != Opcodes.InitFrame)
+                return null;
+            int n = c[fip + 1];
+            int k = 0;
+            int ip = fip + 2;
+            while (ip + 2 <= c.Length && (Opcodes)c[ip] == Opcodes.ArgVar && c[ip + 1] == k)
+            {
+                ++k;
+                ip += 2;
+            }
+            if (n < k + 1 || n > MAX_LOCALS || ip >= c.Length)
+                return null;
+            return (n, k, ip);
+        }
+
+        // A call whose callee returns nothing or one value always: what lies below the arguments stays pending
+        // across it (real only when the call does not come back here, or fails); the result, when the
+        // callee returns numbers, comes back as a number.
+        void KeptCall(Ins i)
+        {
+            int k = (int)(i.bits & FuncArgsInfo.ARGS_NUM_MASK);
+            bool one = i.callee!.returns == 1;
+            bool numeric = one && i.callee.numeric;
+            Lift(k);
+            var args = vs.Skip(vs.Count - k).ToList();
+            vs.RemoveRange(vs.Count - k, k);
+            stack_rel += k;
+            Track();
+            stack_rel -= k;
+            var below = MaterializedCopy();
+            var g = frame_var ??= NewVar(typeof(Frame));
+            var cc = code_var ??= NewVar(typeof(JitCode));
+            // The plain call: the arguments real on the stack, the frame entered as the interpreter enters it.
+            var plain = new List<Expression>();
+            foreach (var a in args)
+                plain.Add(E.Call(PushM, stackV, RealNoEmit(a)));
+            plain.Add(Assign(g, E.Call(CallM, vmP, frameP, ctxP, Constant(i.a), Constant(i.bits), pcP)));
+            plain.Add(IfThen(Equal(cc, Constant(null, typeof(JitCode))), Block(below, Return(ret, Success))));
+            var call = new List<Expression>
+            {
+                SetPc(i.ip + i.len - 1),
+                Assign(g, Constant(null, typeof(Frame))),
+                Assign(cc, E.Call(CalleeM, vmP, Constant(i.callee, typeof(JitFunc)))),
+            };
+            if (Prologue(code, i.a) is (int n, int pk, int post) && pk == k)
+            {
+                // A compiled callee that takes exactly these arguments: its frame gets them straight as its
+                // locals, as its prologue would leave them, and its code runs from after the prologue.
+                var direct = new List<Expression>
+                {
+                    Assign(g, E.Call(EnterM, vmP, frameP, ctxP, Constant(i.a), Constant(i.bits), Constant(n), Constant(post), pcP)),
+                };
+                for (int a = 0; a < k; ++a)
+                    direct.Add(DirectArg(g, a, args[a]));
+                call.Add(IfThenElse(AndAlso(NotEqual(cc, Constant(null, typeof(JitCode))),
+                    AndAlso(LessThan(Field(ctxP, CtxHeadF), Constant(Fiber.MAX_FRAMES)), E.Call(Constant(i.callee), IsEntryM, Constant(post)))),
+                    Block(direct), Block(plain)));
+            }
+            else
+            {
+                call.AddRange(plain);
+            }
+            foreach (var a in args)
+                Free(a);
+            // When the callee does not come back here (it waits, it is left to the interpreter, it fails), the
+            // number it returns later must go onto the stack as a value: nobody here takes it any more.
+            var wants = Field(g, typeof(Frame).GetField(nameof(Frame.jit_ret), BindingFlags.NonPublic | BindingFlags.Instance)!);
+            Expression gone = numeric ? Block(IfThen(NotEqual(g, Constant(null, typeof(Frame))), Assign(wants, Constant(false))), below) : below;
+            if (numeric)
+                call.Add(Assign(wants, Constant(true)));
+            call.Add(Assign(stV, Invoke(cc, vmP, g, ctxP, pcP, coP)));
+            Expression run = Block(call);
+            // A failure inside the call leaves the operands below the arguments real, as the interpreter has them.
+            if (vs.Count > 0 || numeric)
+                run = TryCatch(Block(run, Empty()), Catch(typeof(Exception), Block(gone, Rethrow())));
+            Emit(run);
+            Emit(IfThen(OrElse(OrElse(NotEqual(stV, Success), NotEqual(coP, Constant(null, typeof(ICoroutine)))), NotEqual(Field(ctxP, CtxHeadF), depthV)),
+                Block(gone, Return(ret, stV))));
+            Emit(ReloadLocals());
+            if (!one)
+                return;
+            if (!numeric)
+            {
+                var v = ValVar();
+                Emit(Assign(v, E.Call(PopM, stackV)));
+                Push(new Entry { kind = EK.Owned, val = v });
+                return;
+            }
+            var r = NumVar();
+            var t = TypeVar();
+            var u = ValVar();
+            var unboxed = Field(vmP, typeof(VM).GetField(nameof(jit_unboxed), BindingFlags.NonPublic | BindingFlags.Instance)!);
+            Emit(IfThenElse(unboxed,
+                Block(
+                    Assign(unboxed, Constant(false)),
+                    Assign(r, Field(vmP, typeof(VM).GetField(nameof(jit_num), BindingFlags.NonPublic | BindingFlags.Instance)!)),
+                    Assign(t, Field(vmP, typeof(VM).GetField(nameof(jit_type), BindingFlags.NonPublic | BindingFlags.Instance)!))),
+                Block(
+                    // A value came back (the callee returned through the interpreter): a plain number is taken
+                    // as one; anything else stays a value, and the interpreter goes on with it.
+                    Assign(u, E.Call(PopM, stackV)),
+                    IfThen(OrElse(NotEqual(Field(u, ObjF), Constant(null)),
+                        Equal(Field(u, TypeF), Convert(Field(null, typeof(Types).GetField(nameof(Types.String))!), typeof(IType)))),
+                        Block(below, E.Call(PushM, stackV, u), Return(ret, Success))),
+                    Assign(r, Field(u, NumF)),
+                    Assign(t, Field(u, TypeF)),
+                    E.Call(ReleaseM, u))));
+            free_vals.Push(u);
+            Push(new Entry { kind = EK.DynNum, num = r, tvar = t });
+        }
+
+        // One argument of a direct entry: what ArgVar would leave as the local (a value of its own), made
+        // from the pending operand: a number as a fresh value, a value nobody else holds as itself.
+        Expression DirectArg(ParameterExpression g, int a, Entry e)
+        {
+            if (IsNumberEntry(e))
+                return E.Call(ArgNumberM, vmP, g, Constant(a), TypeExpr(e), NumOf(e));
+            if (e.kind is EK.Local or EK.Global)
+                return E.Call(ArgCopyM, g, Constant(a), e.val!);
+            if (e.kind == EK.Owned)
+                return E.Call(ArgOwnedM, g, Constant(a), e.val!);
+            return E.Call(ArgOwnedM, g, Constant(a), Real(e));
+        }
+
         // A call of a small pure number function (InlineBody): with arguments that are plain numbers (no
         // text, no payload) and room for the call's context, its number is computed right here; otherwise
         // the call is made, and when the callee returns, its result (a value of the type the body gives)
@@ -1269,7 +1580,7 @@ public partial class VM
             var args = vs.Skip(vs.Count - k).ToList();
             foreach (var e in below)
             {
-                Emit(E.Call(stackV, PushM, Real(e)));
+                Emit(E.Call(PushM, stackV, Real(e)));
                 Free(e);
             }
             vs.RemoveRange(0, below.Count);
@@ -1316,7 +1627,7 @@ public partial class VM
             var inlined = new List<Expression> { Assign(r, AsNum(st.Pop())) };
             for (int a = args.Count - 1; a >= 0; --a)
                 if (args[a].kind == EK.Owned)
-                    inlined.Add(E.Call(args[a].val!, ReleaseM));
+                    inlined.Add(E.Call(ReleaseM, args[a].val!));
             inlined.Add(Empty());
             // The call made: the arguments real, the callee's result taken back when it is a plain number of
             // the body's type (arguments that were not numbers can make it something else: then the
@@ -1328,9 +1639,9 @@ public partial class VM
                 Assign(v, ArrayIndex(Field(stackV, StorageF), Subtract(Field(stackV, HeadF), Constant(1)))),
                 IfThen(OrElse(NotEqual(Field(v, ObjF), Constant(null)), NotEqual(Field(v, TypeF), Convert(TypeOf(i.inline_kind), typeof(IType)))),
                     Return(ret, Success)),
-                E.Call(stackV, PopM),
+                E.Call(PopM, stackV),
                 Assign(r, Field(v, NumF)),
-                E.Call(v, ReleaseM));
+                E.Call(ReleaseM, v));
             free_vals.Push(v);
             Emit(IfThenElse(ok, Block(inlined), real));
             foreach (var a in args)

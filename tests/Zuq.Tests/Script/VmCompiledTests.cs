@@ -23,6 +23,27 @@ func twice(a float, b float) float locals 3
   Mul
   ReturnVal 1
 end
+func id(a any) any locals 2
+  InitFrame 2
+  ArgVar 0
+  GetVar 0
+  ReturnVal 1
+end
+func later() float locals 1
+  InitFrame 1
+  CallNative 1 0
+  Constant 4
+  Constant 1
+  Sub
+  ReturnVal 1
+end
+func broken() float locals 1
+  InitFrame 1
+  New []int
+  Constant 3
+  ArrIdx
+  ReturnVal 1
+end
 func less(a float) float locals 2
   InitFrame 2
   ArgVar 0
@@ -47,11 +68,27 @@ end
     [InlineData("New []int\nSetVar 0\nGetVar 0\nConstant 1\nCall @twice 2\nGetVar 0\nGetAttr 3\nAdd", "float:2")]
     // The result pending under a later call and under a native.
     [InlineData("Constant 1\nConstant 1\nCall @twice 2\nConstant 2\nConstant 3\nCall @twice 2\nSub", "float:-6")]
+    // Operands pending below a call, and results that come back as numbers or as values.
+    [InlineData("Constant 2\nConstant 5\nCall @later 0\nMul\nAdd", "float:17")]
+    [InlineData("Constant 1\nConstant \"s\"\nCall @id 1\nAdd", "float:1")]
+    [InlineData("Constant \"a\"\nConstant \"s\"\nCall @id 1\nAdd", "string:as")]
+    [InlineData("Constant 1.5\nConstant 2\nCall @id 1\nAdd", "float:3.5")]
+    [InlineData("Constant 2\nCall @id 1", "int:2")]
+    [InlineData("Constant true\nCall @id 1", "bool:1")]
+    [InlineData("New []int\nCall @id 1\nGetAttr 3", "int:0")]
     public void ASmallNumberFunctionGivesWhatItsCallGives(string body, string expected)
     {
         var o = RunMain(body);
         Assert.Null(o.error);
         Assert.Equal(expected, o.shown);
+    }
+
+    [Fact]
+    public void AFailureInsideACallLeavesThePendingOperandsReal()
+    {
+        var o = RunMain("Constant 5\nConstant 7\nNew []int\nSetVar 0\nGetVar 0\nCall @broken 0\nAdd");
+        Assert.Equal("ArgumentOutOfRangeException", o.error);
+        Assert.Equal("broken@57 main@98", o.trace);
     }
 
     [Fact]

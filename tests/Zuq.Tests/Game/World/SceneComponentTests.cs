@@ -84,7 +84,8 @@ public class SceneComponentTests
         engine.AssertNoErrors();
     }
 
-    private static Animator Animator(bool withLayer)
+    /// <summary>An animator with a bool "Go", a trigger "Cancel" and a float "Speed"; with a layer, Idle goes to Run on "Go" over 0.25 s.</summary>
+    internal static Animator Animator(bool withLayer)
     {
         var c = new AnimatorController()
             .AddParameter("Go", AnimatorControllerParameterType.Bool)

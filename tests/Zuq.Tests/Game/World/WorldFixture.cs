@@ -34,6 +34,14 @@ namespace Zuq.Tests.Game.World;
 /// the game's registry instead, and <c>Seen</c> comes after its natives.
 /// </para>
 /// <para>
+/// With <c>game: true</c> (the game's registry too) the world hangs on the game facade as in a level of the
+/// game: a <see cref="Ormsand.Zuq.G"/> of its own whose machine is <see cref="VM"/>, whose configs are the
+/// given ones and whose <c>ECS</c> is <see cref="Holder"/>, and the world's seam is the game's, so natives
+/// reach the world, the machine and the configs through <c>G</c>. <see cref="Host"/> then only mirrors
+/// what the fixture set up. <see cref="Call"/>, <see cref="One"/> and <see cref="Fails"/> run a function
+/// of module "m" as a plain fiber of the machine, for natives called outside script entities.
+/// </para>
+/// <para>
 /// The seam, the type handles and the log listeners are process-wide: tests using it join
 /// <c>GameCollection</c>. Disposing puts them back.
 /// </para>
@@ -64,6 +72,9 @@ internal sealed class WorldFixture : IDisposable
     public readonly FixedWorldHost Host;
     public readonly ECS Holder;
 
+    /// <summary>The game facade of a fixture made with <c>game: true</c>; null otherwise.</summary>
+    public readonly G? Game;
+
     /// <summary>The warnings and errors logged while the fixture lives, each line as the log writes it (time and counters first).</summary>
     public readonly List<string> Warnings = new();
     public readonly List<string> Errors = new();
@@ -79,8 +90,10 @@ internal sealed class WorldFixture : IDisposable
     /// <param name="configs">The config store the systems get; none by default.</param>
     /// <param name="declare">Declares more into the stand-in registry (after the fixture's own natives).</param>
     /// <param name="extra">Systems of the test's own, after the per-frame list's.</param>
-    public WorldFixture(bool registry = false, Configs? configs = null, Action<Types>? declare = null, IEcsSystem[]? extra = null)
+    /// <param name="game">The game's registry, and the world held by a game facade of its own.</param>
+    public WorldFixture(bool registry = false, Configs? configs = null, Action<Types>? declare = null, IEcsSystem[]? extra = null, bool game = false)
     {
+        registry |= game;
         foreach (var handle in typeof(DROSK_Types).GetFields(BindingFlags.Public | BindingFlags.Static))
             _oldHandles[handle] = handle.GetValue(null);
         _oldWarn = Log.OnWarn;
@@ -109,11 +122,26 @@ internal sealed class WorldFixture : IDisposable
         VM = new VM(Types, Loader);
 
         Host = new FixedWorldHost { Configs = configs, VM = VM };
-        _seam = WorldHost.Use(Host);
-        Holder = new SceneObject("ECS").AddComponent<ECS>();
+        if (game)
+        {
+            // Its start-up waits for the game scene, which never comes: nothing but what is set here is there.
+            Game = new SceneObject("G").AddComponent<G>();
+            Game.VM = VM;
+            Game.Configs = configs;
+            Game.ECS = Holder = Game.GetComponent<ECS>()!;
+            _seam = WorldHost.Use(GameWorldHost.Instance);
+        }
+        else
+        {
+            Holder = new SceneObject("ECS").AddComponent<ECS>();
+            _seam = WorldHost.Use(Host);
+        }
         Holder.Init(extra ?? []);
         Host.World = Holder.World;
     }
+
+    /// <summary>The game facade of a fixture made with <c>game: true</c>.</summary>
+    public G G => Game ?? throw new InvalidOperationException("this fixture runs without the game facade");
 
     public EcsWorld World => Holder.World ?? throw new InvalidOperationException("the world was cleaned up");
 
@@ -240,8 +268,43 @@ internal sealed class WorldFixture : IDisposable
         }
     }
 
-    /// <summary>Ends the world as the next level load does (<see cref="ECS.Cleanup"/>).</summary>
-    public void Cleanup() => Holder.Cleanup();
+    /// <summary>Ends the world as the next level load does (<see cref="ECS.Cleanup"/>): from then on there is no unit world.</summary>
+    public void Cleanup()
+    {
+        Holder.Cleanup();
+        Host.World = Holder.World;
+    }
+
+    // ----- plain fibers -----
+
+    /// <summary>Loads module "m" and starts its function <paramref name="fn"/> as a plain fiber of the machine; nothing is ticked yet.</summary>
+    public VM.Fiber Fiber(string fn, params Val[] args)
+    {
+        Assert.True(VM.LoadModule("m"), "module m did not load");
+        return Vms.Start(VM, fn, args);
+    }
+
+    /// <summary>Ticks a plain fiber to its end; the number of ticks it took.</summary>
+    public int RunToEnd(VM.Fiber fb) => Vms.RunToEnd(VM, fb);
+
+    /// <summary>Runs <paramref name="fn"/> of module "m" to its end as a plain fiber; its results, bottom first.</summary>
+    public List<Val> Call(string fn, params Val[] args)
+    {
+        Assert.True(VM.LoadModule("m"), "module m did not load");
+        return Vms.Run(VM, fn, args);
+    }
+
+    /// <summary>As <see cref="Call"/> for a function with one result.</summary>
+    public Val One(string fn, params Val[] args) => Assert.Single(Call(fn, args));
+
+    /// <summary>Runs <paramref name="fn"/> as a plain fiber and gives the script error it ends with; the failed fiber is stopped, so its frames go back.</summary>
+    public VM.Error Fails(string fn, params Val[] args)
+    {
+        var fb = Fiber(fn, args);
+        var e = Assert.Throws<VM.Error>(() => RunToEnd(fb));
+        VM.Stop(fb);
+        return e;
+    }
 
     /// <summary>Every pooled object of the machine is back in its pool (values: all but <paramref name="held_vals"/>), fibers too.</summary>
     public void AssertBalanced(int held_vals = 0)

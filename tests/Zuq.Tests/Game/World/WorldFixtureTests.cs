@@ -1,6 +1,7 @@
 using System.Numerics;
 using ecs;
 using Ormsand.Autogen;
+using Ormsand.Zuq;
 using Zuq.Engine.Ecs;
 
 namespace Zuq.Tests.Game.World;
@@ -112,6 +113,27 @@ public sealed class WorldFixtureTests
         var world = fx.World;
         fx.Cleanup();
         Assert.Equal(0, world.EntityCount);
+        fx.AssertBalanced();
+    }
+
+    [Fact]
+    public void WithTheGame_TheWorldHangsOnTheFacade_AndScriptsRunOverIt()
+    {
+        using var fx = new WorldFixture(game: true);
+        Assert.Same(fx.G, G.Instance);
+        Assert.Same(fx.VM, G.Instance!.VM);
+        Assert.Same(fx.World, G.Instance.ECS!.World);
+        Assert.Same(fx.World, WorldHost.Current.World);
+        fx.Module(Queries);
+        var unit = fx.NewEntity();
+        var script = fx.Start("damage", fx.Arg(unit), fx.Arg(Vector3.Zero));
+        fx.Run();
+        Assert.True(script.IsAlive);
+
+        fx.Cleanup();
+        Assert.Null(G.Instance.ECS.World);
+        Assert.Null(WorldHost.Current.World);
+        Assert.Null(fx.Host.World);
         fx.AssertBalanced();
     }
 
