@@ -139,9 +139,10 @@ internal sealed class NativesWorld : IDisposable
 
     /// <summary>
     /// A function <paramref name="fn"/> that passes its <paramref name="args"/> arguments to
-    /// <paramref name="native"/> and hands each of its <paramref name="results"/> results, top first, to Seen.
+    /// <paramref name="native"/> and hands each of its <paramref name="results"/> results, top first, to Seen;
+    /// <paramref name="defaults"/> names the defaults left out, as "+d0+d1".
     /// </summary>
-    public static string Calling(string fn, string native, int args, int results)
+    public static string Calling(string fn, string native, int args, int results, string defaults = "")
     {
         int locals = Math.Max(args, 1);
         var sb = new StringBuilder($"func {fn}(")
@@ -151,7 +152,7 @@ internal sealed class NativesWorld : IDisposable
             sb.Append($"  ArgVar {i}\n");
         for (int i = 0; i < args; i++)
             sb.Append($"  GetVar {i}\n");
-        sb.Append($"  CallNative {native} {args}\n");
+        sb.Append($"  CallNative {native} {args}{defaults}\n");
         for (int i = 0; i < results; i++)
             sb.Append("  CallNative Seen 1\n");
         return sb.Append("  Return\nend\n").ToString();
