@@ -51,20 +51,14 @@ internal sealed class NativesWorld : IDisposable
         }
     }
 
-    /// <summary>A fiber of <paramref name="fn"/> that no script entity holds: only the test ticks or stops it.</summary>
-    public VM.Fiber Fiber(string fn, params Val[] args) => drosk.Script.Request(WorldFixture.Conf(fn), args)!;
+    /// <summary>A plain fiber of <paramref name="fn"/>, which no script entity holds: only the test ticks or stops it.</summary>
+    public VM.Fiber Fiber(string fn, params Val[] args) => Fx.Fiber(fn, args);
 
-    /// <summary>Ticks a fiber that no entity holds to its end.</summary>
-    public void RunToEnd(string fn, params Val[] args) => Zuq.Tests.Script.Vms.RunToEnd(VM, Fiber(fn, args));
+    /// <summary>Runs <paramref name="fn"/> to its end as a plain fiber.</summary>
+    public void RunToEnd(string fn, params Val[] args) => Fx.RunToEnd(Fx.Fiber(fn, args));
 
-    /// <summary>The message of the failure a fiber of <paramref name="fn"/> ends with; the fiber is stopped after it, as the world stops a failed script.</summary>
-    public string Fails(string fn, params Val[] args)
-    {
-        var fb = Fiber(fn, args);
-        var e = Assert.Throws<VM.Error>(() => Zuq.Tests.Script.Vms.RunToEnd(VM, fb));
-        VM.Stop(fb);
-        return e.InnerException!.Message;
-    }
+    /// <summary>The message of the failure a plain fiber of <paramref name="fn"/> ends with.</summary>
+    public string Fails(string fn, params Val[] args) => Fx.Fails(fn, args).InnerException!.Message;
 
     /// <summary>The request entities of the world (any of the five requests natives make).</summary>
     public int Requests => Count<DamageWaitRequest>() + Count<FilterUnitsRequest>() + Count<FindTargetRequest>()
