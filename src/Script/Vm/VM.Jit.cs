@@ -172,7 +172,19 @@ public partial class VM
 
     static void JitArgRef(Frame frame, int l) => frame.SetLocal(l, frame.stack.Pop());
 
-    static void JitNew(VM vm, Frame frame, int k) => vm.HandleNew(frame, frame.constants![k].itype.Get());
+    static void JitNew(VM vm, Frame frame, int k)
+    {
+        var t = frame.constants![k].itype.Get();
+        // A value-list array made as its own creator makes it.
+        if (t is GenericArrayTypeSymbol ga && ReferenceEquals(ga.creator, ga.own_creator))
+        {
+            var v = Val.NewObj(vm, null, t);
+            v._obj = ValList.New(vm);
+            frame.stack.Push(v);
+            return;
+        }
+        vm.HandleNew(frame, t);
+    }
 
     static void JitDeclVar(VM vm, Frame frame, int l, int k) =>
         frame.SetLocal(l, vm.MakeDefaultVal(frame.constants![k].itype.Get()));
@@ -402,6 +414,10 @@ public partial class VM
         vl.lst.Add(v.CloneValue());
         v.Release();
     }
+
+    /// <summary>Add of a value someone else holds: the list owns a clone of it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void JitAddCopy(ValList vl, Val v) => vl.lst.Add(v.CloneValue());
 
     /// <summary>The prologue InitFrame n, ArgVar 0 .. k-1 (at ip0) in one: each step with its own ip.</summary>
     static void JitProlog(Frame frame, int n, int k, int ip0, ref int pc)

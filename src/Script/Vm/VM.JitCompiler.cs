@@ -364,7 +364,9 @@ public partial class VM
 
         // Num: a number of a type known here; DynNum: a number whose type the code holds (what a compiled
         // callee returned).
-        enum EK { Num, DynNum, Local, Global, Const, Owned }
+        // Elem: a list element read by ArrIdx, its reference not yet taken: valid while nothing is released
+        // that could free its list (Secure takes the reference before anything that may).
+        enum EK { Num, DynNum, Local, Global, Const, Owned, Elem }
 
         sealed class Entry
         {
@@ -451,18 +453,18 @@ public partial class VM
             ReleaseM = M(nameof(JitRelease)), ToValM = M(nameof(JitToVal)), NewFltM = M(nameof(JitNewFlt)),
             NewIntM = M(nameof(JitNewInt)), NewBoolM = M(nameof(JitNewBool));
         static readonly MethodInfo ListCountM = typeof(List<Val>).GetProperty(nameof(List<Val>.Count))!.GetGetMethod()!;
-        static readonly MethodInfo ListAddM = typeof(ValList).GetMethod(nameof(ValList.Add))!;
         static readonly FieldInfo LstF = typeof(ValList).GetField(nameof(ValList.lst))!;
         static readonly MethodInfo CallNativeM = typeof(VM).GetMethod(nameof(CallNative))!;
         static readonly MethodInfo InvokeM = typeof(JitCode).GetMethod("Invoke")!;
         static readonly MethodInfo IsEntryM = typeof(JitFunc).GetMethod(nameof(JitFunc.IsEntry))!;
+        static readonly MethodInfo ListItemM = typeof(List<Val>).GetProperty("Item")!.GetGetMethod()!;
 
         static MethodInfo M(string name) =>
             typeof(VM).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static) ?? throw new MissingMethodException(name);
 
         static readonly MethodInfo StepM = M(nameof(JitStep)), InitFrameM = M(nameof(JitInitFrame)), ArgVarM = M(nameof(JitArgVar)),
             ArgRefM = M(nameof(JitArgRef)), NewM = M(nameof(JitNew)),
-            AddOwnedM = M(nameof(JitAddOwned)), PrologM = M(nameof(JitProlog)),
+            AddOwnedM = M(nameof(JitAddOwned)), AddCopyM = M(nameof(JitAddCopy)), PrologM = M(nameof(JitProlog)),
             MakeNumberM = M(nameof(JitMakeNumber)), EnterM = M(nameof(JitEnter)), ArgNumberM = M(nameof(JitArgNumber)),
             ArgCopyM = M(nameof(JitArgCopy)), ArgOwnedM = M(nameof(JitArgOwned)), ReturnNumberM = M(nameof(JitReturnNumber)), MayReturnNumberM = M(nameof(JitMayReturnNumber)), DeclVarM = M(nameof(JitDeclVar)), StoreOwnedM = M(nameof(JitStoreOwned)),
             StoreKeptM = M(nameof(JitStoreKept)), StoreNumberM = M(nameof(JitStoreNumber)), ReturnM = M(nameof(JitReturn)),
@@ -588,6 +590,7 @@ public partial class VM
                     return E.Call(MakeNumberM, vmP, e.tvar!, e.num!);
                 case EK.Local:
                 case EK.Global:
+                case EK.Elem:
                     return Block(E.Call(RetainM, e.val!), e.val!);
                 default:
                     return e.val!;
@@ -596,8 +599,24 @@ public partial class VM
 
         void Release(Entry e)
         {
-            if (e.kind == EK.Owned)
-                Emit(E.Call(ReleaseM, e.val!));
+            if (e.kind != EK.Owned)
+                return;
+            Secure();
+            Emit(E.Call(ReleaseM, e.val!));
+        }
+
+        // Takes the reference of every list element still pending (of the first n): the next step may release
+        // what holds it.
+        void Secure(int n = int.MaxValue)
+        {
+            for (int k = 0; k < vs.Count && k < n; ++k)
+            {
+                var e = vs[k];
+                if (e.kind != EK.Elem)
+                    continue;
+                Emit(E.Call(RetainM, e.val!));
+                e.kind = EK.Owned;
+            }
         }
 
         // Operands an instruction took: the owned ones are released, in the order given, and their locals freed.
@@ -738,8 +757,6 @@ public partial class VM
             Emit(Label(ret, Success));
 
             var lambda = Lambda<JitCode>(Block(vars, body), vmP, frameP, ctxP, pcP, coP);
-            if (Environment.GetEnvironmentVariable("DROSK_JIT_DUMP") is string dump)
-                File.AppendAllText(dump, "=== " + f.start + "\n" + (string)typeof(Expression).GetProperty("DebugView", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(lambda)! + "\n");
             var compiled = lambda.Compile();
             sites.fails = new int[site_ips.Count];
             sites.ips = site_ips.ToArray();
@@ -845,13 +862,15 @@ public partial class VM
                 {
                     Lift(1);
                     var e = Take();
+                    // The store may release what the slot held.
+                    Secure();
                     bool global = i.op == Opcodes.SetGVar;
                     var slots = global ? gvars : localsV;
                     if (IsNumberEntry(e))
                     {
                         Emit(E.Call(StoreNumberM, vmP, slots, Constant(i.a), TypeExpr(e), NumOf(e)));
                     }
-                    else if (e.kind is EK.Local or EK.Global)
+                    else if (e.kind is EK.Local or EK.Global or EK.Elem)
                     {
                         Emit(E.Call(StoreKeptM, vmP, slots, Constant(i.a), e.val!));
                     }
@@ -1119,8 +1138,8 @@ public partial class VM
                 StepHere(i);
                 return;
             }
-            bool av = a.kind is EK.Local or EK.Global or EK.Owned;
-            bool bv = b.kind is EK.Local or EK.Global or EK.Owned;
+            bool av = IsValue(a);
+            bool bv = IsValue(b);
             if (av || bv)
             {
                 Expression payload = Constant(false);
@@ -1147,7 +1166,7 @@ public partial class VM
             Push(new Entry { kind = EK.Num, nk = NumKind.Bool, cond = c });
         }
 
-        static bool IsValue(Entry e) => e.kind is EK.Local or EK.Global or EK.Owned;
+        static bool IsValue(Entry e) => e.kind is EK.Local or EK.Global or EK.Owned or EK.Elem;
 
         // The value list of an array whose native (own) is still its own, and an index inside it; anything
         // else leaves the instruction to the interpreter.
@@ -1176,16 +1195,21 @@ public partial class VM
             }
             var (vl, n) = ListAndIndex(i, arr, idx, OwnArrIdxM);
             var e = ValVar();
-            Emit(Assign(e, E.Call(ElementM, vl, n)));
+            // The element itself, its reference taken (as the native takes it) only when the array or the
+            // index goes now, which could free the list.
+            bool owned = arr.kind == EK.Owned || idx.kind == EK.Owned;
+            Emit(Assign(e, owned ? E.Call(ElementM, vl, n) : E.Call(Field(vl, LstF), ListItemM, n)));
             Take();
             Take();
             Consumed(idx, arr);
-            Push(new Entry { kind = EK.Owned, val = e });
+            Push(new Entry { kind = owned ? EK.Owned : EK.Elem, val = e });
         }
 
         // ArrIdxW (value, array, index on top) into a value list whose element write is its own.
         void ArrIdxW(Ins i)
         {
+            // The write lets the element's old payload go.
+            Secure();
             Lift(3);
             var idx = vs[^1];
             var arr = vs[^2];
@@ -1234,6 +1258,7 @@ public partial class VM
         // (the array stays for the next element).
         void ArrAdd(Ins i)
         {
+            Secure();
             Lift(2);
             var val = vs[^1];
             var arr = vs[^2];
@@ -1257,17 +1282,20 @@ public partial class VM
                 Take();
                 Free(val);
             }
-            else
+            else if (IsValue(val))
             {
-                // A local's or global's value, or a constant: the list owns a clone, as always.
-                var v = Real(val);
-                var tmp = ValVar();
-                Emit(Assign(tmp, v));
-                Emit(E.Call(vl, ListAddM, tmp));
-                Emit(E.Call(ReleaseM, tmp));
+                // A local's, global's or element's value: the list owns a clone, as always (the reference
+                // the instruction would take and give back cancels out).
+                Emit(E.Call(AddCopyM, vl, val.val!));
                 Take();
                 Free(val);
-                free_vals.Push(tmp);
+            }
+            else
+            {
+                // A constant of another kind: its fresh value goes into the list as the clone of one would.
+                Emit(E.Call(AddOwnedM, vl, Real(val)));
+                Take();
+                Free(val);
             }
             if (i.op == Opcodes.CallMethodNative)
             {
@@ -1467,6 +1495,9 @@ public partial class VM
             bool one = i.callee!.returns == 1;
             bool numeric = one && i.callee.numeric;
             Lift(k);
+            // The callee may release anything: elements pending across the call keep their lists' hold. (The
+            // arguments are taken before it runs.)
+            Secure(vs.Count - k);
             var args = vs.Skip(vs.Count - k).ToList();
             vs.RemoveRange(vs.Count - k, k);
             stack_rel += k;
@@ -1560,7 +1591,7 @@ public partial class VM
         {
             if (IsNumberEntry(e))
                 return E.Call(ArgNumberM, vmP, g, Constant(a), TypeExpr(e), NumOf(e));
-            if (e.kind is EK.Local or EK.Global)
+            if (e.kind is EK.Local or EK.Global or EK.Elem)
                 return E.Call(ArgCopyM, g, Constant(a), e.val!);
             if (e.kind == EK.Owned)
                 return E.Call(ArgOwnedM, g, Constant(a), e.val!);

@@ -69,6 +69,8 @@ public sealed class AccessorMendTests
         Assert.Equal(bystander is null ? 0 : 1, rig.World.GetPool<HP>().Count);
         if (bystander is { } b)
             Assert.Equal((9u, 9u, 1), (b.Get<HP>().max, b.Get<HP>().current, rig.World.ComponentCount(b)));
+        // The value a failed write took is given back too.
+        rig.Fx.AssertBalanced();
     }
 
     // waiter waits for damage to its unit, saying "stopped" when its fiber is stopped and "hit" after a hit;
@@ -99,6 +101,13 @@ public sealed class AccessorMendTests
           Pop
           Constant "hit"
           CallNative Seen 1
+          Return
+        end
+        func remover(other ecs.Entity) void locals 1
+          InitFrame 1
+          ArgVar 0
+          GetVar 0
+          CallNative RunScript_Del 1
           Return
         end
         func quitter(self ecs.Entity) void locals 1
@@ -139,6 +148,24 @@ public sealed class AccessorMendTests
         Assert.Equal(["stopped"], Said(rig));
         rig.Fx.Cleanup();
         rig.Fx.AssertBalanced();
+    }
+
+    [Fact]
+    public void RunScriptDel_FromAScriptOfTheSameRun_LeavesTheRestOfTheEntity()
+    {
+        using var rig = new AccessorRig();
+        rig.Fx.Module(Scripts);
+        // The remover runs first: the other script entity's RunScript goes while the run's loop still holds it.
+        var other = rig.NewEntity();
+        other.Get<Party>().type = Ormsand.Autogen.EnumParty.EVIL;
+        rig.Fx.Start("remover", rig.E(other));
+        var fiber = other.Get<RunScript>().script = drosk.Script.Request(WorldFixture.Conf("ticker"));
+        rig.Fx.Run();
+        Assert.Empty(Said(rig));
+        Assert.True(fiber!.IsStopped());
+        Assert.True(other.IsAlive);
+        Assert.False(other.Has<RunScript>());
+        Assert.Equal(Ormsand.Autogen.EnumParty.EVIL, other.Get<Party>().type);
     }
 
     [Fact]

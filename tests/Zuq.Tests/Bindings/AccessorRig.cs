@@ -14,11 +14,15 @@ namespace Zuq.Tests.Bindings;
 /// registry: <see cref="Call"/> runs a script function that passes its arguments to the named native and
 /// returns its result, <see cref="Do"/> one for a native without a result. The world's lists do not run
 /// unless a test runs them (<see cref="Fx"/>), so one-frame events stay where the accessors put them.
+/// With <c>game</c> the world hangs on a game facade as in a level, for natives that find it through the
+/// game (Make).
 /// </summary>
 internal sealed class AccessorRig : IDisposable
 {
-    public readonly WorldFixture Fx = new(registry: true);
+    public readonly WorldFixture Fx;
     private readonly Dictionary<(string, int, bool), string> _fns = new();
+
+    public AccessorRig(bool game = false) => Fx = new WorldFixture(registry: true, game: game);
 
     public EcsWorld World => Fx.World;
 
@@ -51,9 +55,17 @@ internal sealed class AccessorRig : IDisposable
     /// <summary>Calls <paramref name="native"/>, which gives no result, from a script.</summary>
     public void Do(string native, params Val[] args) => Assert.Empty(Vms.Run(VM, Fn(native, args.Length, false), args));
 
-    /// <summary>The failure a call ends with (the cause of the script error), the native's result left unread.</summary>
-    public Exception Fails(string native, params Val[] args) =>
-        Assert.Throws<VM.Error>(() => Vms.Run(VM, Fn(native, args.Length, false), args)).InnerException!;
+    /// <summary>
+    /// The failure a call ends with (the cause of the script error), the native's result left unread; the
+    /// failed fiber is stopped, as the script systems stop one, so its frames go back to their pool.
+    /// </summary>
+    public Exception Fails(string native, params Val[] args)
+    {
+        var fb = Vms.Start(VM, Fn(native, args.Length, false), args);
+        var e = Assert.Throws<VM.Error>(() => Vms.RunToEnd(VM, fb));
+        VM.Stop(fb);
+        return e.InnerException!;
+    }
 
     /// <summary>The function that passes <paramref name="args"/> arguments to the native, in a module of its own.</summary>
     private string Fn(string native, int args, bool result)

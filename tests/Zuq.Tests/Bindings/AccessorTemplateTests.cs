@@ -75,12 +75,13 @@ public sealed class AccessorTemplateTests
     [Fact]
     public void Del_OfTheLastComponent_OrOnAnEntityWithNone_EndsTheEntity()
     {
-        using var rig = new AccessorRig();
+        using var rig = new AccessorRig(game: true);
         var only = rig.With<TRS>();
         rig.Do("TRS_Del", rig.E(only));
         Assert.False(only.IsAlive);
 
-        var bare = rig.NewEntity();
+        var bare = Ormsand.DROSK_Entity.GetEntity(rig.Get("Make"));
+        Assert.True(bare.IsAlive);
         rig.Do("RB_Del", rig.E(bare));
         Assert.False(bare.IsAlive);
 

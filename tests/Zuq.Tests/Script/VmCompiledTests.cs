@@ -76,6 +76,12 @@ end
     [InlineData("Constant 2\nCall @id 1", "int:2")]
     [InlineData("Constant true\nCall @id 1", "bool:1")]
     [InlineData("New []int\nCall @id 1\nGetAttr 3", "int:0")]
+    // An element read stays the element itself while its list lives; a store that frees the list, a call,
+    // or a write over another element come after its reference is taken.
+    [InlineData("New []float\nConstant 1.5\nArrAddInplace\nSetVar 0\nGetVar 0\nConstant 0\nArrIdx\nConstant 7\nSetVar 0\nNew []float\nConstant 9\nArrAddInplace\nPop\nConstant 1\nAdd", "float:2.5")]
+    [InlineData("New []float\nConstant 1.5\nArrAddInplace\nSetVar 0\nGetVar 0\nConstant 0\nArrIdx\nConstant 4\nGetVar 0\nConstant 0\nArrIdxW\nConstant 1\nAdd", "float:5")]
+    [InlineData("New [][]float\nNew []float\nConstant 2\nArrAddInplace\nArrAddInplace\nSetVar 0\nGetVar 0\nConstant 0\nArrIdx\nConstant 0\nArrIdx\nConstant 0\nGetVar 0\nConstant 0\nArrIdxW\nConstant 1\nAdd", "float:3")]
+    [InlineData("New []float\nConstant 3\nArrAddInplace\nSetGVar 0\nGetGVar 0\nConstant 0\nArrIdx\nCall @later 0\nAdd", "float:6")]
     public void ASmallNumberFunctionGivesWhatItsCallGives(string body, string expected)
     {
         var o = RunMain(body);

@@ -288,7 +288,7 @@ public static class DroskValue<T>
             return As(DROSK_Color.GetColor(v));
         if (typeof(T) == typeof(Entity))
             return As(DROSK_Entity.GetEntity(v));
-        if (typeof(T).IsEnum)
+        if (typeof(T).IsEnum && Known)
             return As(DroskConvert.ToInt32(v._num));
         if (!typeof(T).IsValueType && Known)
             return (T)v._obj!;
@@ -316,7 +316,7 @@ public static class DroskValue<T>
             DROSK_Entity.Encode(r, Unsafe.As<T, Entity>(ref value));
         else if (typeof(T) == typeof(HList<Entity>))
             WriteEntities(r, Unsafe.As<T, HList<Entity>>(ref value));
-        else if (typeof(T).IsEnum)
+        else if (typeof(T).IsEnum && Known)
             r.SetInt(Unsafe.As<T, int>(ref value));
         else if (typeof(T) == typeof(string))
             r.SetStr((string?)(object?)value);

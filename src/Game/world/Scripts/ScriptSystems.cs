@@ -14,10 +14,15 @@ public abstract class BaseScriptSystem
     /// Runs the entity's fiber once, or stops it when <see cref="RunScript.force_stop"/> is set. The entity
     /// is destroyed (its components removed, no scene object touched) once the fiber has ended or was
     /// stopped, and at once when it holds no fiber. A script error stops the failed fiber and destroys the
-    /// entity before the error goes on to the caller, so it is reported once and the next run is clean.
+    /// entity before the error goes on to the caller, so it is reported once and the next run is clean. An
+    /// entity that no longer holds a RunScript is left alone.
     /// </summary>
     public static void RunScript(Entity e)
     {
+        // A loop still visits an entity whose RunScript a script of the same run removed: it is no script
+        // entity any more, and what else it holds stays.
+        if (!e.Has<RunScript>())
+            return;
         ref var rs = ref e.Get<RunScript>();
         var fb = rs.script;
         if (fb is null)

@@ -81,6 +81,10 @@ public class SceneComponentTests
         }
         var missing = Assert.ThrowsAny<Exception>(() => new TRS().Attach("Units/None"));
         Assert.Contains("Units/None", missing.Message);
+        // A path is looked up among the resources only, never opened: a file where "../x" would lead is not reached.
+        Directory.CreateDirectory(Path.Combine(engine.DataDir, "content"));
+        File.WriteAllText(Path.Combine(engine.DataDir, "x.json"), "{}");
+        Assert.Equal("Asset at path \"../x\" not found", Assert.ThrowsAny<Exception>(() => new TRS().Attach("../x")).Message);
         engine.AssertNoErrors();
     }
 

@@ -136,8 +136,28 @@ internal sealed class WorldFixture : IDisposable
             Holder = new SceneObject("ECS").AddComponent<ECS>();
             _seam = WorldHost.Use(Host);
         }
-        Holder.Init(extra ?? []);
+        _extra = extra ?? [];
+        Holder.Init(_extra);
         Host.World = Holder.World;
+    }
+
+    private readonly IEcsSystem[] _extra;
+
+    /// <summary>
+    /// Builds the world and both lists again as the next level load does (<see cref="ECS.Init()"/>, which
+    /// ends the one before): what the test put in the scene since (spawn points) is spawned now. A failure
+    /// comes out of here and leaves what was built for the next rebuild or the disposal.
+    /// </summary>
+    public void Rebuild()
+    {
+        try
+        {
+            Holder.Init(_extra);
+        }
+        finally
+        {
+            Host.World = Holder.World;
+        }
     }
 
     /// <summary>The game facade of a fixture made with <c>game: true</c>.</summary>

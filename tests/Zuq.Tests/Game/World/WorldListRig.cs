@@ -33,12 +33,14 @@ internal sealed class WorldListRig : IDisposable
 
     /// <summary>
     /// The windows and the HUD's templates on <paramref name="engine"/>: enough for a per-frame list to
-    /// initialise (it shows the floating-text window) where a test needs no camera.
+    /// initialise (it shows the floating-text window) and run (its loot refreshes the coin counter) where a
+    /// test needs no camera.
     /// </summary>
     public static void InstallWindows(TestEngine engine)
     {
         WindowTemplates.RegisterController(engine.Host.Resources);
         HudTemplates.Register(engine.Host.Resources);
+        GameWindowTemplates.Register(engine.Host.Resources);
         UI.Init();
     }
 
