@@ -1,7 +1,6 @@
 using System.Numerics;
 using ecs;
 using Ormsand.Autogen;
-using Ormsand.Config;
 using Zuq.Engine.Ecs;
 using Zuq.Tests.Game;
 using Zuq.Tests.Game.World;
@@ -26,10 +25,9 @@ public sealed class CombatNativesTests
 
     private static NativesWorld World()
     {
-        var configs = new Configs(AutogenBundle.createById, AutogenBundle.id2type);
-        var coin = new ConfLootItem { id = Coin, prefab = "Loot/Coin" };
-        configs.Add(Coin, new ConfEntry(AutogenBundle.id2type) { id = Coin, class_id = ConfLootItem.STATIC_CLASS_ID, _conf = coin }, 0);
-        return new NativesWorld(configs).Module(Natives);
+        var w = new NativesWorld(SpawnKit.Store(new ConfLootItem { id = Coin, prefab = "Drops/coin" })).Module(Natives);
+        SpawnKit.LootTemplate(w.Fx.Engine.Host.Resources, "Drops/coin");
+        return w;
     }
 
     [Theory]
@@ -152,7 +150,7 @@ public sealed class CombatNativesTests
     [InlineData(3L, 3)]
     [InlineData(0L, 0)]
     [InlineData(-2L, -2)]
-    public void Loot_Spawn_raises_a_loot_event_with_the_records_object_the_position_and_the_amounts_low_bits(long amount, int expected)
+    public void Loot_Spawn_raises_a_loot_event_of_the_records_object_at_the_position_which_the_world_spawns_amount_times(long amount, int expected)
     {
         using var w = World();
         var agent = w.World.Unit(EnumParty.EVIL, 0, 0);
@@ -160,8 +158,13 @@ public sealed class CombatNativesTests
         w.RunToEnd("loot", w.Arg(agent), item, w.Arg(new Vector3(1, 2, 3)));
         var loot = Assert.Single(With<LootSpawnEvent>(w.World));
         var ev = loot.Get<LootSpawnEvent>();
-        Assert.Equal(("Loot/Coin", new Vector3(1, 2, 3), expected), (ev.prefab, ev.spawn_pos, ev.amount));
+        Assert.Equal(("Drops/coin", new Vector3(1, 2, 3), expected), (ev.prefab, ev.spawn_pos, ev.amount));
         Assert.Equal(1, w.World.ComponentCount(loot));
+
+        w.Fx.Run();   // the world's loot pass: the objects, none for 0 or less, and the event gone
+        Assert.Equal(Math.Max(0, expected), w.Count<TTL>());
+        Assert.All(With<TTL>(w.World), o => Assert.Equal("Drops/coin(Clone)", o.Get<TRS>().tfm!.SceneObject.Name));
+        Assert.False(loot.IsAlive);
         w.Fx.AssertBalanced();
     }
 
