@@ -21,9 +21,11 @@ namespace Zuq.Shared;
 /// </para>
 /// <para>
 /// Speed: complete sequences that lie wholly in the input at hand and fit in the output with room to
-/// spare are decoded by <see cref="DecodeWholeSequences"/>, which moves 8 or 16 bytes at a time on
-/// unchecked references; everything else (a sequence split by the input or the output, the end of a
-/// block, a damaged sequence) goes through the state machine one field at a time.
+/// spare are decoded by <c>DecodeWholeSequences</c>, which moves 8 or 16 bytes at a time on raw
+/// pointers; everything else (a sequence split by the input or the output, the end of a block, a
+/// damaged sequence) goes through the state machine one field at a time. Decoding in place is what
+/// lets the fast path see whole sequences of a long block: the 128-byte buffer hands it a few at a
+/// time.
 /// </para>
 /// <para>
 /// Hostile input: decoding never reads or writes outside its buffers; a length's extension bytes

@@ -2,7 +2,9 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using drosk;
 using DroskAsm;
+using Ormsand;
 using Zuq.Engine;
+using Zuq.Engine.Ecs;
 using Zuq.Engine.Headless;
 using NVector3 = System.Numerics.Vector3;
 
@@ -10,9 +12,10 @@ namespace Zuq.Bench.Script;
 
 /// <summary>
 /// The game bindings from a script: a Vector3 "+" (a method native on the value class), a read of its field
-/// x, a call of Dt() (script to native to script) and a Wait(0) (a pooled suspending native, taken, ticked
-/// once and given back), each 10^6 times in a script loop, against the same work in C# on
-/// System.Numerics.Vector3 and the engine clock. Figures are per operation; every run checks its result.
+/// x, a call of Dt() (script to native to script), an IsNull(e) of a live entity (an entity argument
+/// decoded, a bool result) and a Wait(0) (a pooled suspending native, taken, ticked once and given back),
+/// each 10^6 times in a script loop, against the same work in C# on System.Numerics.Vector3, the engine
+/// clock and the entity handle. Figures are per operation; every run checks its result.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -21,7 +24,7 @@ public class BindingsBench
 {
     const int N = 1_000_000;
 
-    // Natives by global index: NewVector3 24, Dt 13, Wait 17. Vector3 members: x 0, "+" 9.
+    // Natives by global index: NewVector3 24, Dt 13, Wait 17, IsNull 40. Vector3 members: x 0, "+" 9.
     const string Source = """
 module bench
 func vadd(n float) float locals 4
@@ -117,12 +120,37 @@ done4:
   GetVar 1
   ReturnVal 1
 end
+func isnull(n float, e any) float locals 4
+  InitFrame 4
+  ArgVar 0
+  ArgVar 1
+  DeclVar 2 float
+  DeclVar 3 float
+top5:
+  GetVar 3
+  GetVar 0
+  LT
+  JumpZ @done5
+  GetVar 2
+  GetVar 1
+  CallNative 40 1
+  UnaryNot
+  Add
+  SetVar 2
+  Inc 3
+  Jump @top5
+done5:
+  GetVar 2
+  ReturnVal 1
+end
 """;
 
     EngineHost host = null!;
     VM vm = null!;
     readonly Val[] arg = new Val[1];
+    readonly Val[] args2 = new Val[2];
     NVector3 d = new(1, 0.5f, 0.25f);
+    Entity entity;
 
     [GlobalSetup]
     public void Setup()
@@ -135,11 +163,13 @@ end
         DROSK_AutoBindings.Register(types);
         vm = new VM(types);
         vm.RegisterModule(CompiledModule.FromStream(types, new MemoryStream(Assembler.Assemble(Source)), vm));
+        entity = new EcsWorld().NewEntity();
         // Every benchmark checks its own result, so a wrong answer fails the run.
         Vector3Add_Drosk();
         Vector3X_Drosk();
         Dt_Drosk();
         Wait0_Drosk();
+        IsNull_Drosk();
         Bench.Expect("coroutines back in the pool", vm.coro_pool.Allocs, vm.coro_pool.Free);
     }
 
@@ -149,7 +179,11 @@ end
     double Run(string fn)
     {
         arg[0] = Val.NewFlt(vm, N);
-        var fb = vm.Start(fn, arg)!;
+        return RunToEnd(vm.Start(fn, arg)!);
+    }
+
+    double RunToEnd(VM.Fiber fb)
+    {
         while (vm.Tick(fb))
         {
         }
@@ -194,4 +228,22 @@ end
     }
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Wait(0)")] public double Wait0_Drosk() => Expect(Run("wait0"), N);
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("IsNull(e)")]
+    public double IsNull_Drosk()
+    {
+        args2[0] = Val.NewFlt(vm, N);
+        args2[1] = Val.New(vm);
+        DROSK_Entity.Encode(args2[1], entity);
+        return Expect(RunToEnd(vm.Start("isnull", args2)!), N);
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = N), BenchmarkCategory("IsNull(e)")]
+    public double IsNull_CSharp()
+    {
+        double s = 0;
+        for (int i = 0; i < N; ++i)
+            s += entity.IsNull ? 0 : 1;
+        return Expect(s, N);
+    }
 }

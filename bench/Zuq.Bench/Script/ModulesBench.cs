@@ -89,7 +89,7 @@ public class ModulesBench
     [Benchmark(Baseline = true), BenchmarkCategory("crc32")]
     public uint Crc32SystemIoHashing256K() => System.IO.Hashing.Crc32.HashToUInt32(plain);
 
-    [Benchmark, BenchmarkCategory("msgpack")]
+    [Benchmark(Baseline = true), BenchmarkCategory("msgpack")]
     public int MsgPackReadIntList10K()
     {
         intsStream.Position = 0;
@@ -98,7 +98,7 @@ public class ModulesBench
         return intList.Count;
     }
 
-    [Benchmark, BenchmarkCategory("bundle")]
+    [Benchmark(Baseline = true), BenchmarkCategory("bundle")]
     public int IndexBundleAndLoadOneOf20Modules()
     {
         var loader = new ModuleLoader(types, new MemoryStream(bundle));

@@ -28,21 +28,26 @@ namespace Zuq.Bench.Script;
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByParams)]
 public class VmBench
 {
-    sealed record Case(string fn, double n, double expected, bool exact);
+    // The expected result comes from the C# reference, computed when the case is set up.
+    sealed record Case(string fn, double n, Func<double> reference, bool exact)
+    {
+        double? expected;
+        public double Expected => expected ??= reference();
+    }
 
     static readonly Dictionary<string, Case> Cases = new()
     {
-        ["fib"] = new("fib", 27, 196418, true),
-        ["loop"] = new("loop", 10_000_000, 24999997500000, true),
-        ["list"] = new("list", 100_000, 4999950000, true),
-        ["binarytrees"] = new("binarytrees", 14, VmBenchReference.BinaryTrees(14), true),
-        ["spectralnorm"] = new("spectralnorm", 300, VmBenchReference.SpectralNorm(300), false),
-        ["nbody"] = new("nbody", 500_000, VmBenchReference.NBody(500_000), false),
-        ["fannkuch"] = new("fannkuch", 9, VmBenchReference.Fannkuch(9), true),
+        ["fib"] = new("fib", 27, () => 196418, true),
+        ["loop"] = new("loop", 10_000_000, () => 24999997500000, true),
+        ["list"] = new("list", 100_000, () => 4999950000, true),
+        ["binarytrees"] = new("binarytrees", 14, () => VmBenchReference.BinaryTrees(14), true),
+        ["spectralnorm"] = new("spectralnorm", 300, () => VmBenchReference.SpectralNorm(300), false),
+        ["nbody"] = new("nbody", 500_000, () => VmBenchReference.NBody(500_000), false),
+        ["fannkuch"] = new("fannkuch", 9, () => VmBenchReference.Fannkuch(9), true),
         // The fiber shapes give the number of passes until every fiber ended: 100 yields, then the end.
-        ["fibers"] = new("fibers", 1000, 101, true),
-        ["units1k"] = new("units", 1000, 101, true),
-        ["units10k"] = new("units", 10_000, 101, true),
+        ["fibers"] = new("fibers", 1000, () => 101, true),
+        ["units1k"] = new("units", 1000, () => 101, true),
+        ["units10k"] = new("units", 10_000, () => 101, true),
     };
 
     public static IEnumerable<string> Programs => Cases.Keys;
@@ -105,6 +110,7 @@ public class VmBench
     void Init()
     {
         c = Cases[Program];
+        _ = c.Expected;
         vm = MakeDrosk(Host);
 
         var lua = Source("bench.lua");
@@ -151,9 +157,10 @@ public class VmBench
     // for the floating-point programs. The unit scripts' host calls are checked as well.
     double Expect(double got)
     {
-        bool ok = c.exact ? got == c.expected : Math.Abs(got - c.expected) <= 1e-12 * Math.Abs(c.expected);
+        double expected = c.Expected;
+        bool ok = c.exact ? got == expected : Math.Abs(got - expected) <= 1e-12 * Math.Abs(expected);
         if (!ok)
-            throw new InvalidOperationException(Program + ": expected " + c.expected.ToString("R") + ", got " + got.ToString("R"));
+            throw new InvalidOperationException(Program + ": expected " + expected.ToString("R") + ", got " + got.ToString("R"));
         if (c.fn == "units" && host_sum != VmBenchReference.UnitsHostSum((int)c.n))
             throw new InvalidOperationException(Program + ": host calls summed to " + host_sum + ", expected " + VmBenchReference.UnitsHostSum((int)c.n));
         return got;

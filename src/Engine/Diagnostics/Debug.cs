@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Zuq.Engine;
 
 /// <summary>
-/// A line segment of the development overlay, shown in every camera's view until the engine's unscaled
-/// clock passes <see cref="Until"/> (at least in the next frame drawn). Depth-tested lines hide behind
-/// solid surfaces; the others are drawn over everything.
+/// A line segment of the development overlay, shown in the view of every camera that draws the default
+/// layer until the engine's unscaled clock passes <see cref="Until"/> (at least in the next frame drawn).
+/// Depth-tested lines hide behind solid surfaces; the others are drawn over everything.
 /// </summary>
 public readonly record struct DebugLine(Vector3 Start, Vector3 End, Color Color, bool DepthTest, double Until);
 

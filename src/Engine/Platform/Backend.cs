@@ -48,6 +48,8 @@ internal static class WindowKeys
     }
 
     private static bool IsToggle(InputState input) =>
-        input.GetKeyDown(KeyCode.F11)
-        || (input.GetKeyDown(KeyCode.Return) && (input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt)));
+        input.GetKeyDown(KeyCode.F11) || (input.GetKeyDown(KeyCode.Return) && (AltHeld(input, KeyCode.LeftAlt) || AltHeld(input, KeyCode.RightAlt)));
+
+    // Held now, or let go since the last frame: a quick Alt+Enter can release Alt before the frame reads Enter.
+    private static bool AltHeld(InputState input, KeyCode alt) => input.GetKey(alt) || input.GetKeyUp(alt);
 }

@@ -70,7 +70,13 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
 
     public RaylibAudio()
     {
-        InitAudioDevice();
+        // Without a sound card the drivers and Raylib each complain at length; the game says it once below.
+        QuietStandardError.Run(() =>
+        {
+            SetTraceLogLevel(TraceLogLevel.Error);
+            InitAudioDevice();
+            SetTraceLogLevel(TraceLogLevel.Warning);
+        });
         Available = IsAudioDeviceReady();
         if (!Available) EngineLog.LogWarning("no sound device: the game plays silently");
     }

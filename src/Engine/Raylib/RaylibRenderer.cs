@@ -335,7 +335,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
-            DrawDebugLines(view.DebugLines, cam, camPos, camFwd);
+            // The lines belong to the world: a camera that shows only its own layers (the UI camera, drawn
+            // over the scene with a projection of its own) would lay them across the screen at its scale.
+            if (cam.DrawsLayer(Layers.Default)) DrawDebugLines(view.DebugLines, cam, camPos, camFwd);
         }
         finally
         {

@@ -74,14 +74,11 @@ public sealed class ConfEntryList : IReadOnlyList<ConfEntry>
         return page?[index & PageMask];
     }
 
-    /// <summary>Room for <paramref name="capacity"/> entries without growing.</summary>
+    /// <summary>Room for <paramref name="capacity"/> entries without growing the list of pages; each page is made when its first entry comes.</summary>
     public void EnsureCapacity(int capacity)
     {
         int pages = (int)(((long)capacity + PageMask) >> PageBits);
-        if (pages <= loaded.Length) return;
-        int grown = Math.Max(pages, loaded.Length * 2);
-        Array.Resize(ref loaded, grown);
-        for (int i = 0; i < pages; i++) loaded[i] ??= new Loaded[PageSize];
+        if (pages > loaded.Length) Array.Resize(ref loaded, Math.Max(pages, loaded.Length * 2));
     }
 
     /// <summary>Appends an entry as loading read it.</summary>
@@ -121,9 +118,12 @@ public sealed class ConfEntryList : IReadOnlyList<ConfEntry>
     private ref Loaded AppendSlot()
     {
         int index = count;
-        if (index >> PageBits >= loaded.Length || loaded[index >> PageBits] is null) EnsureCapacity(index + 1);
+        int page = index >> PageBits;
+        if (page >= loaded.Length) EnsureCapacity(index + 1);
+        // Not cleared: every entry is written when it is appended, before anything reads it.
+        var at = loaded[page] ??= GC.AllocateUninitializedArray<Loaded>(PageSize);
         count++;
-        return ref loaded[index >> PageBits][index & PageMask];
+        return ref at[index & PageMask];
     }
 
     private ref Loaded LoadedAt(int index) => ref loaded[index >> PageBits][index & PageMask];

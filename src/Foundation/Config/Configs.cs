@@ -131,33 +131,46 @@ public sealed class Configs
 
     /// <summary>
     /// Reads the <paramref name="count"/> entries that follow the table's array header. The table's
-    /// bytes are taken from the stream at once, and an entry of the plain shape the bundle tool
-    /// writes (six 32-bit numbers that pass every check) is read straight from them; any other entry
-    /// (other kinds of value, extra or missing items, a refused value, an entry running past the
-    /// table's announced size) is read by the MessagePack reader from its first byte, which gives
-    /// every failure its message.
+    /// bytes are taken from the stream in chunks of 64 KiB (small enough to stay in the processor's
+    /// caches while the entries are indexed), and an entry of the plain shape the bundle tool writes
+    /// (six 32-bit numbers that pass every check) is read straight from them; any other entry (other
+    /// kinds of value, extra or missing items, a refused value, an entry running past the table's
+    /// announced size) is read by the MessagePack reader from its first byte, which gives every
+    /// failure its message.
     /// </summary>
     private bool ReadEntries(MsgPackDataReader reader, Stream bundle, int count, long dataStart, long length, ref string stage)
     {
         long tableAt = bundle.Position;
         // Never more than the entries can take in the plain shape; the count is bounded by the bundle.
-        int tableSize = (int)Math.Min(Math.Max(dataStart - tableAt, 0), Math.Min((long)count * MaxPlainEntryBytes, Array.MaxLength));
-        var table = tableSize == 0 ? [] : ArrayPool<byte>.Shared.Rent(tableSize);
+        long tableSize = Math.Min(Math.Max(dataStart - tableAt, 0), (long)count * MaxPlainEntryBytes);
+        var chunk = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(tableSize, MaxPlainEntryBytes, TableChunk));
         try
         {
-            int got = bundle.ReadAtLeast(table.AsSpan(0, tableSize), tableSize, throwOnEndOfStream: false);
-            var bytes = new ReadOnlySpan<byte>(table, 0, got);
-            // The next entry's place, counted from the table's first entry.
+            // Places counted from the table's first entry: the next entry, and the chunk's first byte.
             long at = 0;
+            long chunkAt = 0;
+            int chunkLength = 0;
             Span<PlainEntry> batch = stackalloc PlainEntry[PlainBatch];
             for (int i = 0; i < count;)
             {
                 // Plain entries are read a few at a time and their slots fetched, then indexed in
                 // order: the fetches of a batch are under way together instead of one by one.
                 int n = 0;
-                while (n < PlainBatch && i + n < count && at < got && TryPlainEntry(bytes, (int)at, dataStart, length, out int end, out batch[n]))
+                while (n < PlainBatch && i + n < count)
                 {
-                    at = end;
+                    if (at - chunkAt > chunkLength - MaxPlainEntryBytes && chunkAt + chunkLength < tableSize)
+                    {
+                        // Fewer bytes left than the longest plain entry: the next chunk, from this entry.
+                        int asked = (int)Math.Min(chunk.Length, tableSize - at);
+                        bundle.Position = tableAt + at;
+                        chunkLength = bundle.ReadAtLeast(chunk.AsSpan(0, asked), asked, throwOnEndOfStream: false);
+                        chunkAt = at;
+                        // A stream that ends early ends the table there.
+                        if (chunkLength < asked) tableSize = at + chunkLength;
+                    }
+                    if (at >= chunkAt + chunkLength) break;
+                    if (!TryPlainEntry(chunk.AsSpan(0, chunkLength), (int)(at - chunkAt), dataStart, length, out int end, out batch[n])) break;
+                    at = chunkAt + end;
                     ids.Prefetch(batch[n].Id);
                     strids.Prefetch(batch[n].StrId);
                     n++;
@@ -180,10 +193,12 @@ public sealed class Configs
         }
         finally
         {
-            if (tableSize != 0) ArrayPool<byte>.Shared.Return(table);
+            ArrayPool<byte>.Shared.Return(chunk);
         }
         return true;
     }
+
+    private const int TableChunk = 64 * 1024;
 
     // The array byte and six 32-bit values of five bytes each.
     private const int MaxPlainEntryBytes = 1 + 6 * 5;

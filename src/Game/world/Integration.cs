@@ -114,12 +114,24 @@ public static class Integration
 
     /// <summary>
     /// Destroys a live entity together with its scene object (when it has a <see cref="TRS"/> whose
-    /// transform still exists); a handle that is not alive is left alone.
+    /// transform still exists) and the script fiber it holds (when it is a script entity: a fiber that
+    /// destroys its own entity stops when its tick ends); a handle that is not alive is left alone.
     /// </summary>
     public static void DestroyEntity(Entity entity)
     {
         if (!entity.IsAlive) return;
-        if (entity.Has<TRS>() && entity.Get<TRS>().tfm is { IsAlive: true } tfm) SceneObject.Destroy(tfm.SceneObject);
-        entity.Destroy();
+        try
+        {
+            ScriptEntities.StopScript(entity);
+        }
+        finally
+        {
+            // The stopped script's deferred code may have destroyed the entity already.
+            if (entity.IsAlive)
+            {
+                if (entity.Has<TRS>() && entity.Get<TRS>().tfm is { IsAlive: true } tfm) SceneObject.Destroy(tfm.SceneObject);
+                entity.Destroy();
+            }
+        }
     }
 }

@@ -64,7 +64,12 @@ public sealed class FixedStack<T>
         var a = storage;
         if ((uint)i >= (uint)a.Length)
             a = Grow(i);
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(a), i) = item;
+        ref var slot = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(a), i);
+        // Pooled objects mostly come back to the slots they left: a reference already in place is not
+        // stored again (each store of a reference into the heap costs a write barrier).
+        if (!typeof(T).IsValueType && ReferenceEquals(slot, item))
+            return;
+        slot = item;
     }
 
     /// <summary>Makes the storage reach slot i (inside the capacity) and gives it.</summary>

@@ -55,6 +55,28 @@ public partial class VM
                         return cst;
                     continue;
                 }
+                // A call context of a compiled function runs its code from an entry of it; elsewhere in it the
+                // interpreter goes instruction by instruction until it reaches one.
+                bool[]? entries = null;
+                if (!once && tier == ExecTier.Compiled && min == -1 && max == MAX_IP && frame.module != null)
+                {
+                    var jf = JitFor(frame);
+                    var jc = jf == null ? null : jf.code ?? JitHit(jf);
+                    if (jc != null)
+                    {
+                        if (jf!.IsEntry(pc))
+                        {
+                            var st = jc(this, frame, ctx_frames, ref pc, ref coroutine);
+                            if (st != Drox.SUCCESS)
+                            {
+                                ip = pc;
+                                return st;
+                            }
+                            continue;
+                        }
+                        entries = jf.entries;
+                    }
+                }
                 var ex_scope = ctx.ex_scope;
                 var code = frame.bytecode!;
                 var stack = frame.stack;
@@ -62,7 +84,7 @@ public partial class VM
 
                 while (true)
                 {
-                    if (!once)
+                    if (!once && entries == null)
                     {
                         in_hot = true;
                         pc = RunHot(code, pc, min, max, frame);
@@ -494,7 +516,7 @@ public partial class VM
                         ip = pc;
                         return Drox.SUCCESS;
                     }
-                    if ((uint)(pc - min) > (uint)(max - min))
+                    if ((uint)(pc - min) > (uint)(max - min) || (entries != null && (uint)pc < (uint)entries.Length && entries[pc]))
                         break;
                 }
                 continue;
@@ -608,6 +630,14 @@ public partial class VM
             dst.Push(src.Pop());
         dst.Push(Val.NewFlt(this, args_bits));
         new_frame.return_ip = ip;
+        PushCallContext(ctx_frames, new_frame);
+        ip = new_frame.start_ip - 1;
+    }
+
+    /// <summary>Enters a frame called: the context that owns its reference, over the whole code.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void PushCallContext(FixedStack<FrameContext> ctx_frames, Frame frame)
+    {
         // A recursion's frames come back from the pool for the same depth: a context slot that already
         // names the frame is not written again.
         int h = ctx_frames.head;
@@ -615,15 +645,14 @@ public partial class VM
         if ((uint)h >= (uint)cs.Length)
             cs = ctx_frames.Grow(h);
         ref var slot = ref cs[h];
-        if (!ReferenceEquals(slot.frame, new_frame))
-            slot.frame = new_frame;
-        if (!ReferenceEquals(slot.ex_scope, new_frame))
-            slot.ex_scope = new_frame;
+        if (!ReferenceEquals(slot.frame, frame))
+            slot.frame = frame;
+        if (!ReferenceEquals(slot.ex_scope, frame))
+            slot.ex_scope = frame;
         slot.is_call = true;
         slot.min_ip = -1;
         slot.max_ip = MAX_IP;
         ctx_frames.head = h + 1;
-        ip = new_frame.start_ip - 1;
     }
 
     /// <summary>Calls a native; true when the step must return the status now (a coroutine to wait on, or a failure).</summary>

@@ -200,6 +200,11 @@ public partial class VM
         if (ptr.native == null)
         {
             var frm = ptr.MakeFrame(this, curr);
+            // The function returns into its own fiber's bottom frame, as a fiber started by path does (its
+            // results end up in the fiber's result), not into the frame that started it, which has mostly
+            // returned by then and gone back to the pool: values pushed there would corrupt whatever frame
+            // the pool hands it out as next.
+            frm.origin = fb.frame0;
             Attach(fb, frm);
             frm.stack.Push(Val.NewFlt(this, 0));
             return fb;

@@ -97,6 +97,21 @@ public class PlatformTests
     }
 
     [Fact]
+    public void Alt_let_go_in_the_frame_that_reads_enter_still_switches()
+    {
+        using var e = new TestEngine();
+        e.Backend.Input.SetKey(KeyCode.LeftAlt, true);
+        e.Frames(1);
+        e.Backend.Input.SetKey(KeyCode.LeftAlt, false);
+        e.Backend.Input.SetKey(KeyCode.Return, true);
+        e.Frames(1);
+        Assert.True(e.Backend.FullScreen);
+        e.Backend.Input.SetKey(KeyCode.Return, false);
+        e.Frames(5);
+        Assert.True(e.Backend.FullScreen);
+    }
+
+    [Fact]
     public void PersistentDataPath_FollowsDataDir()
     {
         using var e = new TestEngine();

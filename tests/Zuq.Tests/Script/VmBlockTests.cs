@@ -472,11 +472,17 @@ end
 /// <summary>The same tests on machines that run the interpreter alone.</summary>
 public sealed class VmBlockTestsInterpreted : VmBlockTests
 {
-    public VmBlockTestsInterpreted() => Vms.Tier = ExecTier.Interpreter;
+    public VmBlockTestsInterpreted() => Vms.Tier = Vms.Interpreted;
 }
 
 /// <summary>The same tests on machines that run one instruction at a time.</summary>
 public sealed class VmBlockTestsStepwise : VmBlockTests
 {
-    public VmBlockTestsStepwise() => Vms.Tier = ExecTier.Stepwise;
+    public VmBlockTestsStepwise() => Vms.Tier = Vms.Stepwise;
+}
+
+/// <summary>The same tests on machines that compile every function they meet.</summary>
+public sealed class VmBlockTestsCompiled : VmBlockTests
+{
+    public VmBlockTestsCompiled() => Vms.Tier = Vms.Eager;
 }

@@ -95,6 +95,19 @@ lives_top:
 lives_end:
   Return
 end
+func late() float locals 1
+  InitFrame 1
+  CallNative 1 0
+  Constant 7
+  ReturnVal 1
+end
+func starter() void locals 1
+  InitFrame 1
+  GetFunc late
+  CallNative 3 1
+  Pop
+  Return
+end
 func poke() void locals 1
   InitFrame 1
   CallNative 10 0
@@ -280,6 +293,23 @@ end
     }
 
     [Fact]
+    public void AFiberOfAFunctionValueReturnsIntoItsOwnResult()
+    {
+        var h = new Host();
+        var vm = Vms.Make(h.types, Waits);
+        vm.Start("starter");
+        // The starter returns in the first pass, the started fiber yields; it returns in the second.
+        Assert.True(vm.Tick());
+        var late = vm.fibers.Single();
+        Assert.False(vm.Tick());
+        Assert.Equal(1, late.result.Count);
+        Assert.Equal("int:7", Vms.Show(late.result[0]));
+        // No frame of the pool holds anything.
+        Vms.AssertBalanced(vm, held_vals: 1);
+        Assert.All(vm.frames_pool.stack.ToArray(), f => Assert.Equal(0, f.stack.Count));
+    }
+
+    [Fact]
     public void DetachedFiberRunsOnlyWhenItsHolderTicksIt()
     {
         var h = new Host();
@@ -314,11 +344,17 @@ end
 /// <summary>The same tests on machines that run the interpreter alone.</summary>
 public sealed class VmFiberTestsInterpreted : VmFiberTests
 {
-    public VmFiberTestsInterpreted() => Vms.Tier = ExecTier.Interpreter;
+    public VmFiberTestsInterpreted() => Vms.Tier = Vms.Interpreted;
 }
 
 /// <summary>The same tests on machines that run one instruction at a time.</summary>
 public sealed class VmFiberTestsStepwise : VmFiberTests
 {
-    public VmFiberTestsStepwise() => Vms.Tier = ExecTier.Stepwise;
+    public VmFiberTestsStepwise() => Vms.Tier = Vms.Stepwise;
+}
+
+/// <summary>The same tests on machines that compile every function they meet.</summary>
+public sealed class VmFiberTestsCompiled : VmFiberTests
+{
+    public VmFiberTestsCompiled() => Vms.Tier = Vms.Eager;
 }

@@ -67,23 +67,41 @@ public static class Bundles
 
 public static class Vms
 {
-    static readonly AsyncLocal<ExecTier?> tier = new();
+    /// <summary>How a machine runs code: its tier, and for the compiled tier how soon it compiles.</summary>
+    public readonly record struct Mode(ExecTier tier, int compile_after = 2)
+    {
+        public void Apply(VM vm)
+        {
+            vm.tier = tier;
+            vm.compile_after = compile_after;
+        }
+
+        public override string ToString() => tier == ExecTier.Compiled ? tier + " after " + compile_after : tier.ToString();
+    }
+
+    /// <summary>The interpreter alone.</summary>
+    public static readonly Mode Interpreted = new(ExecTier.Interpreter);
+    /// <summary>One instruction at a time.</summary>
+    public static readonly Mode Stepwise = new(ExecTier.Stepwise);
+    /// <summary>Every function compiled when its frame is first met.</summary>
+    public static readonly Mode Eager = new(ExecTier.Compiled, 0);
+
+    static readonly AsyncLocal<Mode?> mode = new();
 
     /// <summary>
-    /// The tier the machines made through <see cref="New"/> run at in the current test (the machine's own
-    /// default when unset). The VM test classes run every test once per tier through subclasses that set it.
+    /// The mode the machines made through <see cref="New"/> run in during the current test (the machine's
+    /// own default when unset). The VM test classes run every test once per mode through subclasses that set it.
     /// </summary>
-    public static ExecTier? Tier
+    public static Mode? Tier
     {
-        get => tier.Value;
-        set => tier.Value = value;
+        get => mode.Value;
+        set => mode.Value = value;
     }
 
     public static VM New(Types? types = null, IModuleLoader? loader = null)
     {
         var vm = new VM(types, loader);
-        if (Tier is ExecTier t)
-            vm.tier = t;
+        Tier?.Apply(vm);
         return vm;
     }
 
@@ -166,8 +184,8 @@ public static class Vms
     /// </summary>
     public sealed record Outcome(string shown, string results, string live, string? error, string? message, string trace, int ip, int ticks, string seen = "");
 
-    /// <summary>The tiers <see cref="Agree"/> runs a program at; the first is the plain one.</summary>
-    public static readonly ExecTier[] AllTiers = [ExecTier.Stepwise, ExecTier.Interpreter, ExecTier.Compiled];
+    /// <summary>The modes <see cref="Agree"/> runs a program in; the first is the plain one.</summary>
+    public static readonly Mode[] AllTiers = [Stepwise, Interpreted, Eager, new(ExecTier.Compiled, 2)];
 
     /// <summary>A value with what can be seen of it: type, numbers, text, counts and, for lists, the elements.</summary>
     public static string Describe(Val v, int depth = 0)
@@ -245,7 +263,7 @@ public static class Vms
         foreach (var t in AllTiers)
         {
             var vm = make();
-            vm.tier = t;
+            t.Apply(vm);
             var o = RunOutcome(vm, path, args?.Invoke(vm) ?? []);
             if (seen != null)
                 o = o with { seen = seen(vm) };

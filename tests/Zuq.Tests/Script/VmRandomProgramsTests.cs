@@ -70,7 +70,7 @@ public class VmRandomProgramsTests
             foreach (var tier in Vms.AllTiers)
             {
                 var vm = Vms.Make(MakeTypes(), src);
-                vm.tier = tier;
+                tier.Apply(vm);
                 string o = RunAll(vm);
                 if (plain == null)
                     plain = o;
@@ -124,6 +124,11 @@ public class VmRandomProgramsTests
         public string Module()
         {
             sb.Append("module m\n");
+            // Two globals, set up by the init code, which statements read and write.
+            sb.Append("var g0 float\nvar g1 int\ninit\n  DeclVar $g0 float\n  DeclVar $g1 int\nend\n");
+            // Small pure functions of one or two numbers, which callers may run themselves.
+            for (int p = 0; p < 2; ++p)
+                Pure("p" + p, p + 1);
             int funcs = rnd.Next(1, 4);
             argc = Enumerable.Range(0, funcs).Select(_ => rnd.Next(0, 3)).ToArray();
             for (int i = 0; i < funcs; ++i)
@@ -132,6 +137,43 @@ public class VmRandomProgramsTests
                 Function("w" + i, 0, new Scope { callable = funcs });
             Function("main", 0, new Scope { callable = funcs, main = true });
             return sb.ToString();
+        }
+
+        // A function that computes one number from its arguments and constants and returns it.
+        void Pure(string name, int args)
+        {
+            sb.Append("func ").Append(name).Append('(')
+                .Append(string.Join(", ", Enumerable.Range(0, args).Select(i => "a" + i + " float")))
+                .Append(") float locals ").Append(args + 1).Append('\n');
+            Op("InitFrame " + (args + 1));
+            for (int i = 0; i < args; ++i)
+                Op("ArgVar " + i);
+            sc = new Scope { nums = Enumerable.Range(0, args).ToArray(), lambda = true };
+            PureExpr(0);
+            Op("ReturnVal 1");
+            sb.Append("end\n");
+        }
+
+        void PureExpr(int depth)
+        {
+            switch (rnd.Next(depth >= 2 ? 2 : 5))
+            {
+                case 0:
+                    Op("GetVar " + Pick(sc.nums));
+                    break;
+                case 1:
+                    Op("Constant " + (rnd.Next(2) == 0 ? rnd.Next(-2, 4).ToString(CultureInfo.InvariantCulture) : Floats[rnd.Next(Floats.Length)]));
+                    break;
+                case 2:
+                    PureExpr(depth + 1);
+                    Op(rnd.Next(2) == 0 ? "UnaryNeg" : "UnaryNot");
+                    break;
+                default:
+                    PureExpr(depth + 1);
+                    PureExpr(depth + 1);
+                    Op(BinOps[rnd.Next(BinOps.Length)]);
+                    break;
+            }
         }
 
         void Function(string name, int args, Scope s)
@@ -348,6 +390,10 @@ public class VmRandomProgramsTests
                 case 18 when full && !in_defer && rnd.Next(8) == 0:
                     Op("CallNative 2 0");
                     break;
+                case 19 when full:
+                    Num(depth);
+                    Op("SetGVar $g" + rnd.Next(2));
+                    break;
                 default:
                     Num(depth);
                     Op("SetVar " + Pick(sc.nums));
@@ -366,7 +412,7 @@ public class VmRandomProgramsTests
         void Num(int depth)
         {
             bool full = !sc.lambda;
-            switch (rnd.Next(depth >= 3 ? 4 : 14))
+            switch (rnd.Next(depth >= 3 ? 4 : 16))
             {
                 case 0:
                     Op("Constant " + rnd.Next(-3, 6));
@@ -418,6 +464,23 @@ public class VmRandomProgramsTests
                 case 13:
                     Op("Constant true");
                     break;
+                case 14 when full:
+                    Op("GetGVar $g" + rnd.Next(2));
+                    break;
+                case 15:
+                {
+                    // A pure function, mostly on numbers, now and then on a text.
+                    int p = rnd.Next(2);
+                    for (int i = 0; i <= p; ++i)
+                    {
+                        if (!sc.lambda && rnd.Next(6) == 0)
+                            Str(depth + 1);
+                        else
+                            Num(depth + 1);
+                    }
+                    Op("Call @p" + p + " " + (p + 1));
+                    break;
+                }
                 default:
                     Op("GetVar " + Pick(sc.nums));
                     break;

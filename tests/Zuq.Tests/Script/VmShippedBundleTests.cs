@@ -32,11 +32,17 @@ public class VmShippedBundleTests
 /// <summary>The same tests on machines that run the interpreter alone.</summary>
 public sealed class VmShippedBundleTestsInterpreted : VmShippedBundleTests
 {
-    public VmShippedBundleTestsInterpreted() => Vms.Tier = ExecTier.Interpreter;
+    public VmShippedBundleTestsInterpreted() => Vms.Tier = Vms.Interpreted;
 }
 
 /// <summary>The same tests on machines that run one instruction at a time.</summary>
 public sealed class VmShippedBundleTestsStepwise : VmShippedBundleTests
 {
-    public VmShippedBundleTestsStepwise() => Vms.Tier = ExecTier.Stepwise;
+    public VmShippedBundleTestsStepwise() => Vms.Tier = Vms.Stepwise;
+}
+
+/// <summary>The same tests on machines that compile every function they meet.</summary>
+public sealed class VmShippedBundleTestsCompiled : VmShippedBundleTests
+{
+    public VmShippedBundleTestsCompiled() => Vms.Tier = Vms.Eager;
 }

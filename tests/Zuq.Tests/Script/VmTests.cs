@@ -649,11 +649,17 @@ end
 /// <summary>The same tests on machines that run the interpreter alone.</summary>
 public sealed class VmTestsInterpreted : VmTests
 {
-    public VmTestsInterpreted() => Vms.Tier = ExecTier.Interpreter;
+    public VmTestsInterpreted() => Vms.Tier = Vms.Interpreted;
 }
 
 /// <summary>The same tests on machines that run one instruction at a time.</summary>
 public sealed class VmTestsStepwise : VmTests
 {
-    public VmTestsStepwise() => Vms.Tier = ExecTier.Stepwise;
+    public VmTestsStepwise() => Vms.Tier = Vms.Stepwise;
+}
+
+/// <summary>The same tests on machines that compile every function they meet.</summary>
+public sealed class VmTestsCompiled : VmTests
+{
+    public VmTestsCompiled() => Vms.Tier = Vms.Eager;
 }

@@ -1,73 +1,96 @@
 using drosk;
+using ecs;
+using Zuq.Engine.Ecs;
+using Cb = drosk.FuncSymbolNative.Cb;
 
 namespace Ormsand;
 
 /// <summary>
 /// The component accessors of Stamina (from Stamina_normalized on), DamageReduction, DamageEvent, PushEvent,
-/// the collision areas and their filter, TTL and the joystick input tags.
-/// Each member is what a registration class hands the registry for one symbol; a stand-in of
-/// <see cref="NotBuilt"/> until its behaviour is written here.
+/// the collision areas and their filter, TTL and the joystick input tags, instances of <see cref="Accessor{C}"/>.
+/// A DamageEvent's target has no accessor: the damaged entity is the one that carries the event.
 /// </summary>
 public static class DamageCollisionAccessors
 {
-    [NotBuilt] public static ICoroutine? Stamina_normalized(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("Stamina_normalized");
-    [NotBuilt] public static ICoroutine? Stamina_Ensure(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("Stamina_Ensure");
-    [NotBuilt] public static ICoroutine? Stamina_Del(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("Stamina_Del");
-    [NotBuilt] public static ICoroutine? Stamina_Exists(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("Stamina_Exists");
-    [NotBuilt] public static ICoroutine? DamageReduction_value(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("DamageReduction_value");
-    [NotBuilt] public static ICoroutine? DamageReduction_Ensure(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("DamageReduction_Ensure");
-    [NotBuilt] public static ICoroutine? DamageReduction_Del(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("DamageReduction_Del");
-    [NotBuilt] public static ICoroutine? DamageReduction_Exists(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("DamageReduction_Exists");
+    public static readonly Cb Stamina_normalized = static (frm, a, ref s) =>
+        Accessor<Stamina>.ReadOnly(frm, static (ref Stamina c) => c.normalized);
+    public static readonly Cb Stamina_Ensure = Accessor<Stamina>.Ensure;
+    public static readonly Cb Stamina_Del = Accessor<Stamina>.Del;
+    public static readonly Cb Stamina_Exists = Accessor<Stamina>.Exists;
+    public static readonly Cb DamageReduction_value = static (frm, a, ref s) =>
+        Accessor<DamageReduction>.Field(frm, a, static (ref DamageReduction c) => ref c.value);
+    public static readonly Cb DamageReduction_Ensure = Accessor<DamageReduction>.Ensure;
+    public static readonly Cb DamageReduction_Del = Accessor<DamageReduction>.Del;
+    public static readonly Cb DamageReduction_Exists = Accessor<DamageReduction>.Exists;
 
-    [NotBuilt] public static ICoroutine? DamageEvent_inflictor(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("DamageEvent_inflictor");
-    [NotBuilt] public static ICoroutine? DamageEvent_amount(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("DamageEvent_amount");
-    [NotBuilt] public static ICoroutine? DamageEvent_Ensure(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("DamageEvent_Ensure");
-    [NotBuilt] public static ICoroutine? DamageEvent_Del(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("DamageEvent_Del");
-    [NotBuilt] public static ICoroutine? DamageEvent_Exists(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("DamageEvent_Exists");
-    [NotBuilt] public static ICoroutine? PushEvent_direction(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("PushEvent_direction");
+    public static readonly Cb DamageEvent_inflictor = static (frm, a, ref s) =>
+        Accessor<DamageEvent>.Field(frm, a, static (ref DamageEvent c) => ref c.inflictor);
+    public static readonly Cb DamageEvent_amount = static (frm, a, ref s) =>
+        Accessor<DamageEvent>.Field(frm, a, static (ref DamageEvent c) => ref c.amount);
+    public static readonly Cb DamageEvent_Ensure = Accessor<DamageEvent>.Ensure;
+    public static readonly Cb DamageEvent_Del = Accessor<DamageEvent>.Del;
+    public static readonly Cb DamageEvent_Exists = Accessor<DamageEvent>.Exists;
+    public static readonly Cb PushEvent_direction = static (frm, a, ref s) =>
+        Accessor<PushEvent>.Field(frm, a, static (ref PushEvent c) => ref c.direction);
 
-    [NotBuilt] public static ICoroutine? PushEvent_power(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("PushEvent_power");
-    [NotBuilt] public static ICoroutine? PushEvent_ttl(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("PushEvent_ttl");
-    [NotBuilt] public static ICoroutine? PushEvent_Ensure(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("PushEvent_Ensure");
-    [NotBuilt] public static ICoroutine? PushEvent_Del(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("PushEvent_Del");
-    [NotBuilt] public static ICoroutine? PushEvent_Exists(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("PushEvent_Exists");
-    [NotBuilt] public static ICoroutine? CollisionAreaSyncPosWithTRSTag_Ensure(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("CollisionAreaSyncPosWithTRSTag_Ensure");
-    [NotBuilt] public static ICoroutine? CollisionAreaSyncPosWithTRSTag_Del(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("CollisionAreaSyncPosWithTRSTag_Del");
-    [NotBuilt] public static ICoroutine? CollisionAreaSyncPosWithTRSTag_Exists(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("CollisionAreaSyncPosWithTRSTag_Exists");
+    public static readonly Cb PushEvent_power = static (frm, a, ref s) =>
+        Accessor<PushEvent>.Field(frm, a, static (ref PushEvent c) => ref c.power);
+    public static readonly Cb PushEvent_ttl = static (frm, a, ref s) =>
+        Accessor<PushEvent>.Field(frm, a, static (ref PushEvent c) => ref c.ttl);
+    public static readonly Cb PushEvent_Ensure = Accessor<PushEvent>.Ensure;
+    public static readonly Cb PushEvent_Del = Accessor<PushEvent>.Del;
+    public static readonly Cb PushEvent_Exists = Accessor<PushEvent>.Exists;
+    public static readonly Cb CollisionAreaSyncPosWithTRSTag_Ensure = Accessor<CollisionAreaSyncPosWithTRSTag>.Ensure;
+    public static readonly Cb CollisionAreaSyncPosWithTRSTag_Del = Accessor<CollisionAreaSyncPosWithTRSTag>.Del;
+    public static readonly Cb CollisionAreaSyncPosWithTRSTag_Exists = Accessor<CollisionAreaSyncPosWithTRSTag>.Exists;
 
-    [NotBuilt] public static ICoroutine? CollisionRect_pos(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("CollisionRect_pos");
-    [NotBuilt] public static ICoroutine? CollisionRect_fwd(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("CollisionRect_fwd");
-    [NotBuilt] public static ICoroutine? CollisionRect_width(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("CollisionRect_width");
-    [NotBuilt] public static ICoroutine? CollisionRect_length(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("CollisionRect_length");
+    public static readonly Cb CollisionRect_pos = static (frm, a, ref s) =>
+        Accessor<CollisionRect>.Field(frm, a, static (ref CollisionRect c) => ref c.pos);
+    public static readonly Cb CollisionRect_fwd = static (frm, a, ref s) =>
+        Accessor<CollisionRect>.Field(frm, a, static (ref CollisionRect c) => ref c.fwd);
+    public static readonly Cb CollisionRect_width = static (frm, a, ref s) =>
+        Accessor<CollisionRect>.Field(frm, a, static (ref CollisionRect c) => ref c.width);
+    public static readonly Cb CollisionRect_length = static (frm, a, ref s) =>
+        Accessor<CollisionRect>.Field(frm, a, static (ref CollisionRect c) => ref c.length);
 
-    [NotBuilt] public static ICoroutine? CollisionRect_Ensure(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("CollisionRect_Ensure");
-    [NotBuilt] public static ICoroutine? CollisionRect_Del(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("CollisionRect_Del");
-    [NotBuilt] public static ICoroutine? CollisionRect_Exists(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("CollisionRect_Exists");
-    [NotBuilt] public static ICoroutine? CollisionCircle_pos(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("CollisionCircle_pos");
-    [NotBuilt] public static ICoroutine? CollisionCircle_fwd(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("CollisionCircle_fwd");
-    [NotBuilt] public static ICoroutine? CollisionCircle_radius(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("CollisionCircle_radius");
+    public static readonly Cb CollisionRect_Ensure = Accessor<CollisionRect>.Ensure;
+    public static readonly Cb CollisionRect_Del = Accessor<CollisionRect>.Del;
+    public static readonly Cb CollisionRect_Exists = Accessor<CollisionRect>.Exists;
+    public static readonly Cb CollisionCircle_pos = static (frm, a, ref s) =>
+        Accessor<CollisionCircle>.Field(frm, a, static (ref CollisionCircle c) => ref c.pos);
+    public static readonly Cb CollisionCircle_fwd = static (frm, a, ref s) =>
+        Accessor<CollisionCircle>.Field(frm, a, static (ref CollisionCircle c) => ref c.fwd);
+    public static readonly Cb CollisionCircle_radius = static (frm, a, ref s) =>
+        Accessor<CollisionCircle>.Field(frm, a, static (ref CollisionCircle c) => ref c.radius);
 
-    [NotBuilt] public static ICoroutine? CollisionCircle_sector(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("CollisionCircle_sector");
-    [NotBuilt] public static ICoroutine? CollisionCircle_Ensure(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("CollisionCircle_Ensure");
-    [NotBuilt] public static ICoroutine? CollisionCircle_Del(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("CollisionCircle_Del");
-    [NotBuilt] public static ICoroutine? CollisionCircle_Exists(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("CollisionCircle_Exists");
-    [NotBuilt] public static ICoroutine? CollisionFilter_party(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("CollisionFilter_party");
-    [NotBuilt] public static ICoroutine? CollisionFilter_Ensure(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("CollisionFilter_Ensure");
-    [NotBuilt] public static ICoroutine? CollisionFilter_GetContacts(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("CollisionFilter_GetContacts");
-    [NotBuilt] public static ICoroutine? CollisionFilter_ForgetContact(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("CollisionFilter_ForgetContact");
-    [NotBuilt] public static ICoroutine? CollisionFilter_ContactIsForgotten(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("CollisionFilter_ContactIsForgotten");
-    [NotBuilt] public static ICoroutine? CollisionFilter_ContactIsActual(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("CollisionFilter_ContactIsActual");
-    [NotBuilt] public static ICoroutine? CollisionFilter_Del(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("CollisionFilter_Del");
-    [NotBuilt] public static ICoroutine? CollisionFilter_Exists(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("CollisionFilter_Exists");
+    public static readonly Cb CollisionCircle_sector = static (frm, a, ref s) =>
+        Accessor<CollisionCircle>.Field(frm, a, static (ref CollisionCircle c) => ref c.sector);
+    public static readonly Cb CollisionCircle_Ensure = Accessor<CollisionCircle>.Ensure;
+    public static readonly Cb CollisionCircle_Del = Accessor<CollisionCircle>.Del;
+    public static readonly Cb CollisionCircle_Exists = Accessor<CollisionCircle>.Exists;
+    public static readonly Cb CollisionFilter_party = static (frm, a, ref s) =>
+        Accessor<CollisionFilter>.Field(frm, a, static (ref CollisionFilter c) => ref c.party);
+    public static readonly Cb CollisionFilter_Ensure = Accessor<CollisionFilter>.Ensure;
+    /// <summary>A new list of the contacts not forgotten, in order; contacts compare by index, generation and world.</summary>
+    public static readonly Cb CollisionFilter_GetContacts = static (frm, a, ref s) =>
+        Accessor<CollisionFilter>.Query(frm, static (ref CollisionFilter c) => c.GetContacts());
+    public static readonly Cb CollisionFilter_ForgetContact = static (frm, a, ref s) =>
+        Accessor<CollisionFilter>.Method(frm, static (ref CollisionFilter c, Entity entity) => c.ForgetContact(entity));
+    public static readonly Cb CollisionFilter_ContactIsForgotten = static (frm, a, ref s) =>
+        Accessor<CollisionFilter>.Query(frm, static (ref CollisionFilter c, Entity entity) => c.ContactIsForgotten(entity));
+    public static readonly Cb CollisionFilter_ContactIsActual = static (frm, a, ref s) =>
+        Accessor<CollisionFilter>.Query(frm, static (ref CollisionFilter c, Entity entity) => c.ContactIsActual(entity));
+    public static readonly Cb CollisionFilter_Del = Accessor<CollisionFilter>.Del;
+    public static readonly Cb CollisionFilter_Exists = Accessor<CollisionFilter>.Exists;
 
-    [NotBuilt] public static ICoroutine? TTL_ttl(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("TTL_ttl");
-    [NotBuilt] public static ICoroutine? TTL_Ensure(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("TTL_Ensure");
-    [NotBuilt] public static ICoroutine? TTL_Del(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("TTL_Del");
-    [NotBuilt] public static ICoroutine? TTL_Exists(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("TTL_Exists");
-    [NotBuilt] public static ICoroutine? InputJoystickTargetTag_Ensure(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("InputJoystickTargetTag_Ensure");
-    [NotBuilt] public static ICoroutine? InputJoystickTargetTag_Del(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("InputJoystickTargetTag_Del");
-    [NotBuilt] public static ICoroutine? InputJoystickTargetTag_Exists(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("InputJoystickTargetTag_Exists");
-    [NotBuilt] public static ICoroutine? JoystickInputComponent_Ensure(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("JoystickInputComponent_Ensure");
-    [NotBuilt] public static ICoroutine? JoystickInputComponent_Del(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("JoystickInputComponent_Del");
-    [NotBuilt] public static ICoroutine? JoystickInputComponent_Exists(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("JoystickInputComponent_Exists");
+    public static readonly Cb TTL_ttl = static (frm, a, ref s) => Accessor<TTL>.Field(frm, a, static (ref TTL c) => ref c.ttl);
+    public static readonly Cb TTL_Ensure = Accessor<TTL>.Ensure;
+    public static readonly Cb TTL_Del = Accessor<TTL>.Del;
+    public static readonly Cb TTL_Exists = Accessor<TTL>.Exists;
+    public static readonly Cb InputJoystickTargetTag_Ensure = Accessor<InputJoystickTargetTag>.Ensure;
+    public static readonly Cb InputJoystickTargetTag_Del = Accessor<InputJoystickTargetTag>.Del;
+    public static readonly Cb InputJoystickTargetTag_Exists = Accessor<InputJoystickTargetTag>.Exists;
+    public static readonly Cb JoystickInputComponent_Ensure = Accessor<JoystickInputComponent>.Ensure;
+    public static readonly Cb JoystickInputComponent_Del = Accessor<JoystickInputComponent>.Del;
+    public static readonly Cb JoystickInputComponent_Exists = Accessor<JoystickInputComponent>.Exists;
 }

@@ -1,6 +1,10 @@
+using System.Numerics;
 using drosk;
+using ecs;
 using Ormsand.Logs;
 using Zuq.Engine;
+using Zuq.Engine.Ecs;
+using EngineDebug = Zuq.Engine.Debug;
 using EngineTime = Zuq.Engine.Time;
 
 namespace Ormsand;
@@ -49,10 +53,10 @@ public static class FunctionLibrary
 
     public static readonly FuncSymbolNative.Cb Wait = Native.Suspending<Script_Wait>;
 
-    [NotBuilt] public static ICoroutine? DebugDrawLine(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("DebugDrawLine");
-    [NotBuilt] public static ICoroutine? DebugDrawCircle(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("DebugDrawCircle");
-    [NotBuilt] public static ICoroutine? Start(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("Start");
-    [NotBuilt] public static ICoroutine? StartFixedUpdate(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("StartFixedUpdate");
+    public static readonly FuncSymbolNative.Cb DebugDrawLine = Native.Immediate<Script_DebugDrawLine, Script_DebugDrawLine.Args>;
+    public static readonly FuncSymbolNative.Cb DebugDrawCircle = Native.Immediate<Script_DebugDrawCircle, Script_DebugDrawCircle.Args>;
+    public static readonly FuncSymbolNative.Cb Start = Native.Immediate<Script_Start, Script_Start.Args>;
+    public static readonly FuncSymbolNative.Cb StartFixedUpdate = Native.Immediate<Script_StartFixedUpdate, Script_StartFixedUpdate.Args>;
 
     static ICoroutine? Push(VM.Frame frm, float n)
     {
@@ -86,6 +90,156 @@ public sealed class Script_Wait : SuspendingNative<Script_Wait, Script_Wait.Args
             return;
         total_time -= EngineTime.DeltaTime;
         status = Drox.RUNNING;
+    }
+}
+
+/// <summary>A white debug line from a to b for the current frame, depth-tested.</summary>
+public sealed class Script_DebugDrawLine : IImmediateNative<Script_DebugDrawLine.Args>
+{
+    public struct Args
+    {
+        public Vector3 a;
+        public Vector3 b;
+    }
+
+    Script_DebugDrawLine()
+    {
+    }
+
+    public static Args ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => new() { b = frm.PopVec3(), a = frm.PopVec3() };
+
+    public static void Exec(VM.Frame frm, Args args) => EngineDebug.DrawLine(args.a, args.b);
+}
+
+/// <summary>A white debug circle of radius r around p on the ground plane, for the current frame.</summary>
+public sealed class Script_DebugDrawCircle : IImmediateNative<Script_DebugDrawCircle.Args>
+{
+    public struct Args
+    {
+        public Vector3 p;
+        public float r;
+    }
+
+    Script_DebugDrawCircle()
+    {
+    }
+
+    public static Args ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => new() { r = frm.PopFloat(), p = frm.PopVec3() };
+
+    public static void Exec(VM.Frame frm, Args args) => DebugDraw.DrawCircle(args.p, args.r, Color.White, 0f);
+}
+
+/// <summary>
+/// Starts a function value as a fiber of its own, held by a new script entity of the unit world that the
+/// per-frame script system ticks from its next run on; the entity goes when the function ends.
+/// </summary>
+public sealed class Script_Start : IImmediateNative<Script_Start.Args>
+{
+    public struct Args
+    {
+        public VM.FuncPtr fn;
+    }
+
+    Script_Start()
+    {
+    }
+
+    public static Args ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => new() { fn = ScriptStarts.PopFunction(frm, "Start") };
+
+    public static void Exec(VM.Frame frm, Args args) => ReturnValue(frm, ScriptStarts.Start(frm, args.fn, fixedStep: false));
+
+    public static void ReturnValue(VM.Frame frm, Entity r) => frm.PushEntity(r);
+}
+
+/// <summary>As <see cref="Script_Start"/>, for the fixed-step script system: the entity carries <see cref="FixedUpdateTag"/>.</summary>
+public sealed class Script_StartFixedUpdate : IImmediateNative<Script_StartFixedUpdate.Args>
+{
+    public struct Args
+    {
+        public VM.FuncPtr fn;
+    }
+
+    Script_StartFixedUpdate()
+    {
+    }
+
+    public static Args ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => new() { fn = ScriptStarts.PopFunction(frm, "StartFixedUpdate") };
+
+    public static void Exec(VM.Frame frm, Args args) => ReturnValue(frm, ScriptStarts.Start(frm, args.fn, fixedStep: true));
+
+    public static void ReturnValue(VM.Frame frm, Entity r) => frm.PushEntity(r);
+}
+
+/// <summary>What Start and StartFixedUpdate share.</summary>
+public static class ScriptStarts
+{
+    /// <summary>
+    /// The function value of the argument on top, with a reference of its own, so that giving the popped
+    /// value back does not give the function back to its pool. A value holding no function is a cast failure,
+    /// and nothing is kept.
+    /// </summary>
+    public static VM.FuncPtr PopFunction(VM.Frame frm, string native)
+    {
+        var v = frm.stack.Pop();
+        try
+        {
+            var fn = v._obj as VM.FuncPtr ?? throw new InvalidCastException(native + " needs a function value, not " + TypeName(v));
+            fn.Retain();
+            return fn;
+        }
+        finally
+        {
+            v.Release();
+        }
+    }
+
+    /// <summary>The value's script type by its full name, else its payload's class; "nothing" for neither.</summary>
+    static string TypeName(Val v) => v.type switch
+    {
+        Symbol s => s.GetFullPath(),
+        { } t => t.GetName(),
+        null => v._obj?.GetType().Name ?? "nothing",
+    };
+
+    /// <summary>
+    /// A new script entity of the unit world running <paramref name="fn"/> from <paramref name="frm"/>, which
+    /// takes over the reference <see cref="PopFunction"/> kept. Without a unit world, or when starting fails
+    /// (a native function runs at once and may fail), that reference is given back and no entity is left.
+    /// </summary>
+    public static Entity Start(VM.Frame frm, VM.FuncPtr fn, bool fixedStep)
+    {
+        EcsWorld world;
+        try
+        {
+            world = EntityNatives.UnitWorld();
+        }
+        catch
+        {
+            fn.Release();
+            throw;
+        }
+        var e = world.NewEntity();
+        if (fixedStep)
+            e.Get<FixedUpdateTag>();
+        e.Get<RunScript>();
+        VM.Fiber fb;
+        try
+        {
+            fb = drosk.Script.Request(frm, fn);
+        }
+        catch
+        {
+            if (e.IsAlive)
+                e.Destroy();
+            throw;
+        }
+        // A native function that ran at once may have changed the world: the component is looked up again,
+        // and a fiber whose entity went meanwhile has no one to run it.
+        if (e.IsAlive)
+            e.Get<RunScript>().script = fb;
+        else
+            fb.vm.Stop(fb);
+        return e;
     }
 }
 

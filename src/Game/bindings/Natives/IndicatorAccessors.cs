@@ -1,61 +1,87 @@
 using drosk;
+using ecs;
+using Cb = drosk.FuncSymbolNative.Cb;
 
 namespace Ormsand;
 
 /// <summary>
-/// The component accessors of the four attack indicators.
-/// Each member is what a registration class hands the registry for one symbol; a stand-in of
-/// <see cref="NotBuilt"/> until its behaviour is written here.
+/// The component accessors of the four attack indicators, instances of <see cref="Accessor{C}"/>: plain records
+/// that only scripts read and write. Numbers are stored narrowed to single precision and colours as whole
+/// colours, nothing clamped.
 /// </summary>
 public static class IndicatorAccessors
 {
-    [NotBuilt] public static ICoroutine? AttackConeIndicatorComponent_radius(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackConeIndicatorComponent_radius");
-    [NotBuilt] public static ICoroutine? AttackConeIndicatorComponent_angle(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackConeIndicatorComponent_angle");
+    public static readonly Cb AttackConeIndicatorComponent_radius = static (frm, a, ref s) =>
+        Accessor<AttackConeIndicatorComponent>.Field(frm, a, static (ref AttackConeIndicatorComponent c) => ref c.radius);
+    public static readonly Cb AttackConeIndicatorComponent_angle = static (frm, a, ref s) =>
+        Accessor<AttackConeIndicatorComponent>.Field(frm, a, static (ref AttackConeIndicatorComponent c) => ref c.angle);
+    public static readonly Cb AttackConeIndicatorComponent_color = static (frm, a, ref s) =>
+        Accessor<AttackConeIndicatorComponent>.Field(frm, a, static (ref AttackConeIndicatorComponent c) => ref c.color);
+    public static readonly Cb AttackConeIndicatorComponent_dangerColor = static (frm, a, ref s) =>
+        Accessor<AttackConeIndicatorComponent>.Field(frm, a, static (ref AttackConeIndicatorComponent c) => ref c.dangerColor);
+    public static readonly Cb AttackConeIndicatorComponent_dangerThickness = static (frm, a, ref s) =>
+        Accessor<AttackConeIndicatorComponent>.Field(frm, a, static (ref AttackConeIndicatorComponent c) => ref c.dangerThickness);
+    public static readonly Cb AttackConeIndicatorComponent_dangerProgress = static (frm, a, ref s) =>
+        Accessor<AttackConeIndicatorComponent>.Field(frm, a, static (ref AttackConeIndicatorComponent c) => ref c.dangerProgress);
+    public static readonly Cb AttackConeIndicatorComponent_outlineColor = static (frm, a, ref s) =>
+        Accessor<AttackConeIndicatorComponent>.Field(frm, a, static (ref AttackConeIndicatorComponent c) => ref c.outlineColor);
+    public static readonly Cb AttackConeIndicatorComponent_outlineThickness = static (frm, a, ref s) =>
+        Accessor<AttackConeIndicatorComponent>.Field(frm, a, static (ref AttackConeIndicatorComponent c) => ref c.outlineThickness);
+    public static readonly Cb AttackConeIndicatorComponent_Ensure = Accessor<AttackConeIndicatorComponent>.Ensure;
+    public static readonly Cb AttackConeIndicatorComponent_Del = Accessor<AttackConeIndicatorComponent>.Del;
+    public static readonly Cb AttackConeIndicatorComponent_Exists = Accessor<AttackConeIndicatorComponent>.Exists;
 
-    [NotBuilt] public static ICoroutine? AttackConeIndicatorComponent_color(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackConeIndicatorComponent_color");
-    [NotBuilt] public static ICoroutine? AttackConeIndicatorComponent_dangerColor(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackConeIndicatorComponent_dangerColor");
-    [NotBuilt] public static ICoroutine? AttackConeIndicatorComponent_dangerThickness(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackConeIndicatorComponent_dangerThickness");
-    [NotBuilt] public static ICoroutine? AttackConeIndicatorComponent_dangerProgress(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackConeIndicatorComponent_dangerProgress");
+    public static readonly Cb AttackDiscIndicatorComponent_radius = static (frm, a, ref s) =>
+        Accessor<AttackDiscIndicatorComponent>.Field(frm, a, static (ref AttackDiscIndicatorComponent c) => ref c.radius);
+    public static readonly Cb AttackDiscIndicatorComponent_color = static (frm, a, ref s) =>
+        Accessor<AttackDiscIndicatorComponent>.Field(frm, a, static (ref AttackDiscIndicatorComponent c) => ref c.color);
+    public static readonly Cb AttackDiscIndicatorComponent_dangerColor = static (frm, a, ref s) =>
+        Accessor<AttackDiscIndicatorComponent>.Field(frm, a, static (ref AttackDiscIndicatorComponent c) => ref c.dangerColor);
+    public static readonly Cb AttackDiscIndicatorComponent_dangerThickness = static (frm, a, ref s) =>
+        Accessor<AttackDiscIndicatorComponent>.Field(frm, a, static (ref AttackDiscIndicatorComponent c) => ref c.dangerThickness);
+    public static readonly Cb AttackDiscIndicatorComponent_dangerProgress = static (frm, a, ref s) =>
+        Accessor<AttackDiscIndicatorComponent>.Field(frm, a, static (ref AttackDiscIndicatorComponent c) => ref c.dangerProgress);
+    public static readonly Cb AttackDiscIndicatorComponent_outlineColor = static (frm, a, ref s) =>
+        Accessor<AttackDiscIndicatorComponent>.Field(frm, a, static (ref AttackDiscIndicatorComponent c) => ref c.outlineColor);
+    public static readonly Cb AttackDiscIndicatorComponent_outlineThickness = static (frm, a, ref s) =>
+        Accessor<AttackDiscIndicatorComponent>.Field(frm, a, static (ref AttackDiscIndicatorComponent c) => ref c.outlineThickness);
+    public static readonly Cb AttackDiscIndicatorComponent_Ensure = Accessor<AttackDiscIndicatorComponent>.Ensure;
+    public static readonly Cb AttackDiscIndicatorComponent_Del = Accessor<AttackDiscIndicatorComponent>.Del;
+    public static readonly Cb AttackDiscIndicatorComponent_Exists = Accessor<AttackDiscIndicatorComponent>.Exists;
 
-    [NotBuilt] public static ICoroutine? AttackConeIndicatorComponent_outlineColor(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackConeIndicatorComponent_outlineColor");
-    [NotBuilt] public static ICoroutine? AttackConeIndicatorComponent_outlineThickness(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackConeIndicatorComponent_outlineThickness");
-    [NotBuilt] public static ICoroutine? AttackConeIndicatorComponent_Ensure(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackConeIndicatorComponent_Ensure");
-    [NotBuilt] public static ICoroutine? AttackConeIndicatorComponent_Del(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackConeIndicatorComponent_Del");
-    [NotBuilt] public static ICoroutine? AttackConeIndicatorComponent_Exists(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackConeIndicatorComponent_Exists");
-    [NotBuilt] public static ICoroutine? AttackDiscIndicatorComponent_radius(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackDiscIndicatorComponent_radius");
+    public static readonly Cb AttackRayIndicatorComponent_distance = static (frm, a, ref s) =>
+        Accessor<AttackRayIndicatorComponent>.Field(frm, a, static (ref AttackRayIndicatorComponent c) => ref c.distance);
+    public static readonly Cb AttackRayIndicatorComponent_thickness = static (frm, a, ref s) =>
+        Accessor<AttackRayIndicatorComponent>.Field(frm, a, static (ref AttackRayIndicatorComponent c) => ref c.thickness);
+    public static readonly Cb AttackRayIndicatorComponent_color = static (frm, a, ref s) =>
+        Accessor<AttackRayIndicatorComponent>.Field(frm, a, static (ref AttackRayIndicatorComponent c) => ref c.color);
+    public static readonly Cb AttackRayIndicatorComponent_dangerColor = static (frm, a, ref s) =>
+        Accessor<AttackRayIndicatorComponent>.Field(frm, a, static (ref AttackRayIndicatorComponent c) => ref c.dangerColor);
+    public static readonly Cb AttackRayIndicatorComponent_dangerProgress = static (frm, a, ref s) =>
+        Accessor<AttackRayIndicatorComponent>.Field(frm, a, static (ref AttackRayIndicatorComponent c) => ref c.dangerProgress);
+    public static readonly Cb AttackRayIndicatorComponent_Ensure = Accessor<AttackRayIndicatorComponent>.Ensure;
+    public static readonly Cb AttackRayIndicatorComponent_Del = Accessor<AttackRayIndicatorComponent>.Del;
+    public static readonly Cb AttackRayIndicatorComponent_Exists = Accessor<AttackRayIndicatorComponent>.Exists;
 
-    [NotBuilt] public static ICoroutine? AttackDiscIndicatorComponent_color(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackDiscIndicatorComponent_color");
-    [NotBuilt] public static ICoroutine? AttackDiscIndicatorComponent_dangerColor(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackDiscIndicatorComponent_dangerColor");
-    [NotBuilt] public static ICoroutine? AttackDiscIndicatorComponent_dangerThickness(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackDiscIndicatorComponent_dangerThickness");
-    [NotBuilt] public static ICoroutine? AttackDiscIndicatorComponent_dangerProgress(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackDiscIndicatorComponent_dangerProgress");
-
-    [NotBuilt] public static ICoroutine? AttackDiscIndicatorComponent_outlineColor(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackDiscIndicatorComponent_outlineColor");
-    [NotBuilt] public static ICoroutine? AttackDiscIndicatorComponent_outlineThickness(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackDiscIndicatorComponent_outlineThickness");
-    [NotBuilt] public static ICoroutine? AttackDiscIndicatorComponent_Ensure(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackDiscIndicatorComponent_Ensure");
-    [NotBuilt] public static ICoroutine? AttackDiscIndicatorComponent_Del(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackDiscIndicatorComponent_Del");
-    [NotBuilt] public static ICoroutine? AttackDiscIndicatorComponent_Exists(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackDiscIndicatorComponent_Exists");
-    [NotBuilt] public static ICoroutine? AttackRayIndicatorComponent_distance(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackRayIndicatorComponent_distance");
-
-    [NotBuilt] public static ICoroutine? AttackRayIndicatorComponent_thickness(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackRayIndicatorComponent_thickness");
-    [NotBuilt] public static ICoroutine? AttackRayIndicatorComponent_color(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackRayIndicatorComponent_color");
-    [NotBuilt] public static ICoroutine? AttackRayIndicatorComponent_dangerColor(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackRayIndicatorComponent_dangerColor");
-    [NotBuilt] public static ICoroutine? AttackRayIndicatorComponent_dangerProgress(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackRayIndicatorComponent_dangerProgress");
-
-    [NotBuilt] public static ICoroutine? AttackRayIndicatorComponent_Ensure(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackRayIndicatorComponent_Ensure");
-    [NotBuilt] public static ICoroutine? AttackRayIndicatorComponent_Del(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackRayIndicatorComponent_Del");
-    [NotBuilt] public static ICoroutine? AttackRayIndicatorComponent_Exists(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackRayIndicatorComponent_Exists");
-    [NotBuilt] public static ICoroutine? AttackArcIndicatorComponent_startRadius(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackArcIndicatorComponent_startRadius");
-    [NotBuilt] public static ICoroutine? AttackArcIndicatorComponent_endRadius(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackArcIndicatorComponent_endRadius");
-    [NotBuilt] public static ICoroutine? AttackArcIndicatorComponent_angle(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackArcIndicatorComponent_angle");
-
-    [NotBuilt] public static ICoroutine? AttackArcIndicatorComponent_color(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackArcIndicatorComponent_color");
-    [NotBuilt] public static ICoroutine? AttackArcIndicatorComponent_dangerColor(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackArcIndicatorComponent_dangerColor");
-    [NotBuilt] public static ICoroutine? AttackArcIndicatorComponent_dangerThickness(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackArcIndicatorComponent_dangerThickness");
-    [NotBuilt] public static ICoroutine? AttackArcIndicatorComponent_dangerProgress(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackArcIndicatorComponent_dangerProgress");
-
-    [NotBuilt] public static ICoroutine? AttackArcIndicatorComponent_outlineColor(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackArcIndicatorComponent_outlineColor");
-    [NotBuilt] public static ICoroutine? AttackArcIndicatorComponent_outlineThickness(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackArcIndicatorComponent_outlineThickness");
-    [NotBuilt] public static ICoroutine? AttackArcIndicatorComponent_Ensure(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackArcIndicatorComponent_Ensure");
-    [NotBuilt] public static ICoroutine? AttackArcIndicatorComponent_Del(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackArcIndicatorComponent_Del");
-    [NotBuilt] public static ICoroutine? AttackArcIndicatorComponent_Exists(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("AttackArcIndicatorComponent_Exists");
+    public static readonly Cb AttackArcIndicatorComponent_startRadius = static (frm, a, ref s) =>
+        Accessor<AttackArcIndicatorComponent>.Field(frm, a, static (ref AttackArcIndicatorComponent c) => ref c.startRadius);
+    public static readonly Cb AttackArcIndicatorComponent_endRadius = static (frm, a, ref s) =>
+        Accessor<AttackArcIndicatorComponent>.Field(frm, a, static (ref AttackArcIndicatorComponent c) => ref c.endRadius);
+    public static readonly Cb AttackArcIndicatorComponent_angle = static (frm, a, ref s) =>
+        Accessor<AttackArcIndicatorComponent>.Field(frm, a, static (ref AttackArcIndicatorComponent c) => ref c.angle);
+    public static readonly Cb AttackArcIndicatorComponent_color = static (frm, a, ref s) =>
+        Accessor<AttackArcIndicatorComponent>.Field(frm, a, static (ref AttackArcIndicatorComponent c) => ref c.color);
+    public static readonly Cb AttackArcIndicatorComponent_dangerColor = static (frm, a, ref s) =>
+        Accessor<AttackArcIndicatorComponent>.Field(frm, a, static (ref AttackArcIndicatorComponent c) => ref c.dangerColor);
+    public static readonly Cb AttackArcIndicatorComponent_dangerThickness = static (frm, a, ref s) =>
+        Accessor<AttackArcIndicatorComponent>.Field(frm, a, static (ref AttackArcIndicatorComponent c) => ref c.dangerThickness);
+    public static readonly Cb AttackArcIndicatorComponent_dangerProgress = static (frm, a, ref s) =>
+        Accessor<AttackArcIndicatorComponent>.Field(frm, a, static (ref AttackArcIndicatorComponent c) => ref c.dangerProgress);
+    public static readonly Cb AttackArcIndicatorComponent_outlineColor = static (frm, a, ref s) =>
+        Accessor<AttackArcIndicatorComponent>.Field(frm, a, static (ref AttackArcIndicatorComponent c) => ref c.outlineColor);
+    public static readonly Cb AttackArcIndicatorComponent_outlineThickness = static (frm, a, ref s) =>
+        Accessor<AttackArcIndicatorComponent>.Field(frm, a, static (ref AttackArcIndicatorComponent c) => ref c.outlineThickness);
+    public static readonly Cb AttackArcIndicatorComponent_Ensure = Accessor<AttackArcIndicatorComponent>.Ensure;
+    public static readonly Cb AttackArcIndicatorComponent_Del = Accessor<AttackArcIndicatorComponent>.Del;
+    public static readonly Cb AttackArcIndicatorComponent_Exists = Accessor<AttackArcIndicatorComponent>.Exists;
 }

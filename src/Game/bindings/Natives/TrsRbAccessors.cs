@@ -1,39 +1,58 @@
+using System.Numerics;
 using drosk;
+using ecs;
+using Zuq.Engine;
+using Cb = drosk.FuncSymbolNative.Cb;
 
 namespace Ormsand;
 
 /// <summary>
-/// The component accessors of TRS (the scene transform) and RB (the rigid body).
-/// Each member is what a registration class hands the registry for one symbol; a stand-in of
-/// <see cref="NotBuilt"/> until its behaviour is written here.
+/// The component accessors of TRS (the scene transform) and RB (the rigid body), instances of
+/// <see cref="Accessor{C}"/>. Members over the engine object are properties: a write returns the value
+/// as passed (converted), whatever the object then reports.
 /// </summary>
 public static class TrsRbAccessors
 {
-    [NotBuilt] public static ICoroutine? TRS_tfm(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("TRS_tfm");
-    [NotBuilt] public static ICoroutine? TRS_pos(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("TRS_pos");
-    [NotBuilt] public static ICoroutine? TRS_scale(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("TRS_scale");
-    [NotBuilt] public static ICoroutine? TRS_forward(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("TRS_forward");
+    public static readonly Cb TRS_tfm = static (frm, a, ref s) => Accessor<TRS>.Field(frm, a, static (ref TRS c) => ref c.tfm);
+    public static readonly Cb TRS_pos = static (frm, a, ref s) =>
+        Accessor<TRS>.Property(frm, a, static (ref TRS c) => c.pos, static (ref TRS c, Vector3 v) => c.pos = v);
+    public static readonly Cb TRS_scale = static (frm, a, ref s) =>
+        Accessor<TRS>.Property(frm, a, static (ref TRS c) => c.scale, static (ref TRS c, Vector3 v) => c.scale = v);
+    public static readonly Cb TRS_forward = static (frm, a, ref s) =>
+        Accessor<TRS>.Property(frm, a, static (ref TRS c) => c.forward, static (ref TRS c, Vector3 v) => c.forward = v);
 
-    [NotBuilt] public static ICoroutine? TRS_up(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("TRS_up");
-    [NotBuilt] public static ICoroutine? TRS_right(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("TRS_right");
-    [NotBuilt] public static ICoroutine? TRS_rot(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("TRS_rot");
-    [NotBuilt] public static ICoroutine? TRS_Ensure(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("TRS_Ensure");
-    [NotBuilt] public static ICoroutine? TRS_Attach(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("TRS_Attach");
-    [NotBuilt] public static ICoroutine? TRS_Empty(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("TRS_Empty");
-    [NotBuilt] public static ICoroutine? TRS_FindChild(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("TRS_FindChild");
-    [NotBuilt] public static ICoroutine? TRS_GetChildPos(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("TRS_GetChildPos");
-    [NotBuilt] public static ICoroutine? TRS_GetChild(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("TRS_GetChild");
-    [NotBuilt] public static ICoroutine? TRS_SetParent(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("TRS_SetParent");
-    [NotBuilt] public static ICoroutine? TRS_Del(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("TRS_Del");
-    [NotBuilt] public static ICoroutine? TRS_Exists(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("TRS_Exists");
+    public static readonly Cb TRS_up = static (frm, a, ref s) => Accessor<TRS>.ReadOnly(frm, static (ref TRS c) => c.up);
+    public static readonly Cb TRS_right = static (frm, a, ref s) => Accessor<TRS>.ReadOnly(frm, static (ref TRS c) => c.right);
+    public static readonly Cb TRS_rot = static (frm, a, ref s) =>
+        Accessor<TRS>.Property(frm, a, static (ref TRS c) => c.rot, static (ref TRS c, Quaternion v) => c.rot = v);
+    public static readonly Cb TRS_Ensure = Accessor<TRS>.Ensure;
+    /// <summary>The path is looked up among the registered and indexed resources only, never opened as a file.</summary>
+    public static readonly Cb TRS_Attach = static (frm, a, ref s) =>
+        Accessor<TRS>.Method(frm, static (ref TRS c, string? prefab) => c.Attach(prefab!));
+    public static readonly Cb TRS_Empty = static (frm, a, ref s) =>
+        Accessor<TRS>.Method(frm, static (ref TRS c, string? name) => c.Empty(name!));
+    public static readonly Cb TRS_FindChild = static (frm, a, ref s) =>
+        Accessor<TRS>.Query(frm, static (ref TRS c, string? name) => c.FindChild(name!));
+    public static readonly Cb TRS_GetChildPos = static (frm, a, ref s) =>
+        Accessor<TRS>.Query(frm, static (ref TRS c, string? name) => c.GetChildPos(name!));
+    public static readonly Cb TRS_GetChild = static (frm, a, ref s) =>
+        Accessor<TRS>.Query(frm, static (ref TRS c, string? name) => c.GetChild(name!));
+    public static readonly Cb TRS_SetParent = static (frm, a, ref s) =>
+        Accessor<TRS>.Method(frm, static (ref TRS c, Transform? parent) => c.SetParent(parent));
+    public static readonly Cb TRS_Del = Accessor<TRS>.Del;
+    public static readonly Cb TRS_Exists = Accessor<TRS>.Exists;
 
-    [NotBuilt] public static ICoroutine? RB_rb(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("RB_rb");
-    [NotBuilt] public static ICoroutine? RB_pos(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("RB_pos");
-    [NotBuilt] public static ICoroutine? RB_rot(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("RB_rot");
-    [NotBuilt] public static ICoroutine? RB_vel(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("RB_vel");
+    public static readonly Cb RB_rb = static (frm, a, ref s) => Accessor<RB>.Field(frm, a, static (ref RB c) => ref c.rb);
+    public static readonly Cb RB_pos = static (frm, a, ref s) =>
+        Accessor<RB>.Property(frm, a, static (ref RB c) => c.pos, static (ref RB c, Vector3 v) => c.pos = v);
+    public static readonly Cb RB_rot = static (frm, a, ref s) =>
+        Accessor<RB>.Property(frm, a, static (ref RB c) => c.rot, static (ref RB c, Quaternion v) => c.rot = v);
+    public static readonly Cb RB_vel = static (frm, a, ref s) =>
+        Accessor<RB>.Property(frm, a, static (ref RB c) => c.vel, static (ref RB c, Vector3 v) => c.vel = v);
 
-    [NotBuilt] public static ICoroutine? RB_isKinematic(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("RB_isKinematic");
-    [NotBuilt] public static ICoroutine? RB_Ensure(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("RB_Ensure");
-    [NotBuilt] public static ICoroutine? RB_Del(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("RB_Del");
-    [NotBuilt] public static ICoroutine? RB_Exists(VM.Frame frm, FuncArgsInfo args_info, ref Drox status) => throw NotBuilt.Native("RB_Exists");
+    public static readonly Cb RB_isKinematic = static (frm, a, ref s) =>
+        Accessor<RB>.Property(frm, a, static (ref RB c) => c.isKinematic, static (ref RB c, bool v) => c.isKinematic = v);
+    public static readonly Cb RB_Ensure = Accessor<RB>.Ensure;
+    public static readonly Cb RB_Del = Accessor<RB>.Del;
+    public static readonly Cb RB_Exists = Accessor<RB>.Exists;
 }

@@ -216,8 +216,25 @@ public sealed class ECS : Behaviour
         fixedStep.Inject(shared).Init();
     }
 
-    /// <summary>Destroys the world, then the per-frame list, then the fixed-step list.</summary>
+    /// <summary>
+    /// Stops every script fiber the world's script entities hold (their frames and values go back to the
+    /// machine's pools; a failure in their deferred code is logged), then destroys the world, then the
+    /// per-frame list, then the fixed-step list.
+    /// </summary>
     public void Cleanup()
+    {
+        // While the world is still the current one, so that the scripts' deferred code finds it.
+        try
+        {
+            if (World is { } live) ecs.ScriptEntities.StopAll(live);
+        }
+        finally
+        {
+            DestroyAll();
+        }
+    }
+
+    private void DestroyAll()
     {
         var world = World;
         var update = _updateSystems;

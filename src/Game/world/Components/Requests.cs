@@ -35,11 +35,6 @@ public partial struct FindAttackPosRequest
     public Entity target;
     /// <summary>The result on the ground plane (x, z); none when no position was found.</summary>
     public Vector2? attack_pos2d;
-
-    public readonly bool attack_pos_valid => attack_pos2d.HasValue;
-
-    /// <summary>The result as the world point (x, 0, z); the zero vector when there is none.</summary>
-    public readonly Vector3 attack_pos => attack_pos2d is { } p ? new Vector3(p.X, 0f, p.Y) : Vector3.Zero;
 }
 
 /// <summary>Wait until <see cref="waiter"/> takes damage; the results sum what came.</summary>

@@ -108,8 +108,14 @@ public class RenderingTests
         m.SetColor(Material.ColorProperty, Color.Red);
         var t = new Texture2D(2, 2);
         m.SetTexture("_Mask", t);
+        m.EnableKeyword("_ALPHAPREMULTIPLY_ON");
+        m.SetOverrideTag("RenderType", "Transparent");
         var c = new Material(m);
         m.SetFloat("_Glow", 3f);
+        m.DisableKeyword("_ALPHAPREMULTIPLY_ON");
+        m.SetOverrideTag("RenderType", "");
+        Assert.True(c.IsKeywordEnabled("_ALPHAPREMULTIPLY_ON") && !m.IsKeywordEnabled("_ALPHAPREMULTIPLY_ON"));
+        Assert.Equal(("Transparent", "Opaque"), (c.GetTag("RenderType"), m.GetTag("RenderType", "Opaque")));
         Assert.Equal(2f, c.GetFloat("_Glow"));
         Assert.Equal(Color.Red, c.Color);
         Assert.Same(t, c.GetTexture("_Mask"));

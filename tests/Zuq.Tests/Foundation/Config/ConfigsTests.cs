@@ -280,9 +280,10 @@ public class ConfigsTests
         Assert.Empty(store.strids);
     }
 
-    // Entries of the shape the bundle tool writes are read from the table's bytes at once; any other
-    // entry (here a seventh item, which is skipped) by the MessagePack reader. Both must index alike,
-    // also when they alternate and when the stored table size is too large or cuts entries off.
+    // Entries of the shape the bundle tool writes are read from the table's bytes, 64 KiB at a time;
+    // any other entry (here a seventh item, which is skipped) by the MessagePack reader. Both must
+    // index alike, also when they alternate, across the table's chunks (4,000 entries take more than
+    // one), and when the stored table size is too large or cuts entries off.
     public static TheoryData<string> TableShapes => new()
     {
         "unsigned forms", "signed forms", "seventh items", "alternating", "table size too large", "table size cuts the table", "no table size",
@@ -293,7 +294,7 @@ public class ConfigsTests
     public void Entries_index_alike_whatever_their_shape(string shape)
     {
         var records = new List<(ConfBase Record, string Strid)>();
-        for (int i = 0; i < 40; i++)
+        for (int i = 0; i < 4000; i++)
         {
             // ids and sizes across the fixnum, 8-, 16- and 32-bit forms; ids at or above 2^31 take
             // the negative forms when written signed

@@ -64,10 +64,13 @@ internal sealed class GameRig : IDisposable
 
     public string SaveFile => Path.Combine(DataDir, "game.dat");
 
-    /// <summary>Opens the first scene and runs frames until start-up has finished and the first level load has ended.</summary>
-    public G Start(int maxFrames = 30)
+    /// <summary>
+    /// Opens the first scene and runs frames until start-up has finished and the first level load has
+    /// ended; the courses come from <paramref name="levelsFolder"/> when one is given, else the shipped ones.
+    /// </summary>
+    public G Start(int maxFrames = 30, string? levelsFolder = null)
     {
-        Host.Scenes.Load(GameScenes.Register(Host));
+        Host.Scenes.Load(GameScenes.Register(Host, levelsFolder));
         for (int i = 0; i < maxFrames; i++)
         {
             Host.Frame();

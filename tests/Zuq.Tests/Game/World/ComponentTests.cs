@@ -116,20 +116,13 @@ public class ComponentTests
     }
 
     [Fact]
-    public void SmallValues_AnimNameRequestResultsSharedData()
+    public void SmallValues_AnimNameAndSharedData()
     {
         var attack = new AnimName("Attack");
         Assert.Equal(Zuq.Engine.Animator.StringToHash("Attack"), attack.hash);
         Assert.Equal($"{attack.hash}(Attack)", attack.ToString());
         AnimName byHash = -42;
         Assert.Equal("-42()", byHash.ToString());
-
-        var request = new FindAttackPosRequest();
-        Assert.False(request.attack_pos_valid);
-        Assert.Equal(Vector3.Zero, request.attack_pos);
-        request.attack_pos2d = new Vector2(3, -4);
-        Assert.True(request.attack_pos_valid);
-        Assert.Equal(new Vector3(3, 0, -4), request.attack_pos);
 
         var shared = new SharedData();
         Assert.Null(shared.configs);

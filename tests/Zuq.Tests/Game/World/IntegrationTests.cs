@@ -112,10 +112,10 @@ public class IntegrationTests
         Assert.Same(world, list.World);
         Assert.False(list.IsInitialised);
 
+        // Every row of the designed table is built: the list holds all 31 systems in its order.
         var systems = list.Systems;
-        int built = Integration.PerFrame.Count(r => Integration.SystemOf(r) is not null);
-        var expectedNames = Integration.PerFrame.Where(r => Integration.SystemOf(r) is not null).Select(r => r.Name);
-        Assert.Equal(expectedNames, systems.Take(built).Select(s => s.GetType().Name));
+        int built = Designed.Length;
+        Assert.Equal(Designed.Select(d => d.Name), systems.Take(built).Select(s => s.GetType().Name));
         Assert.Same(first, systems[built]);
         Assert.Same(second, systems[built + 1]);
         Assert.Equal(Removals, systems.Skip(built + 2).Select(s => Assert.IsAssignableFrom<IOneFrameSystem>(s).ComponentType));
@@ -128,21 +128,31 @@ public class IntegrationTests
     public void OneFrameRemovals_ClearTheEventsAndRecycleEventEntities()
     {
         using var engine = new TestEngine();
+        WorldListRig.InstallWindows(engine);
         var world = new EcsWorld();
-        var list = Integration.MakeSystems(world, []);
+        // A loot event posted after the loot system has run goes with the removals, no object made.
+        var late = new PostLoot();
+        var list = Integration.MakeSystems(world, [late]);
         list.Inject(new SharedData()).Init();
         var unit = world.NewEntity();
         unit.Get<HP>().max = 10;
         unit.Get<DamageEvent>().amount = 3;
-        var loot = world.NewEntity();
-        loot.Get<LootSpawnEvent>().amount = 2;
         var stamina = world.NewEntity();
         stamina.Get<StaminaChangeEvent>();
         list.Run();
         Assert.False(unit.Has<DamageEvent>());
         Assert.True(unit.IsAlive);
-        Assert.False(loot.IsAlive);
+        Assert.False(late.Posted.IsAlive);
+        Assert.Equal(2, world.EntityCount);
         Assert.True(stamina.Has<StaminaChangeEvent>()); // never removed
+    }
+
+    private sealed class PostLoot : IRunSystem
+    {
+        private EcsWorld _world = null!;
+        public Entity Posted;
+
+        public void Run() => (Posted = _world.NewEntity()).Get<LootSpawnEvent>() = new LootSpawnEvent { prefab = "Loot/none", amount = 2 };
     }
 
     [Fact]
@@ -195,6 +205,7 @@ public class IntegrationTests
     public void TTLSystem_CountsDownDisabledEntitiesToo_AndDestroysAtZero()
     {
         using var engine = new TestEngine(step: 0.1);
+        WorldListRig.InstallWindows(engine);
         var world = new EcsWorld();
         var list = Integration.MakeSystems(world, []);
         list.Inject(new SharedData()).Init();

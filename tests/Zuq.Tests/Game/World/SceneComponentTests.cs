@@ -81,10 +81,15 @@ public class SceneComponentTests
         }
         var missing = Assert.ThrowsAny<Exception>(() => new TRS().Attach("Units/None"));
         Assert.Contains("Units/None", missing.Message);
+        // A path is looked up among the resources only, never opened: a file where "../x" would lead is not reached.
+        Directory.CreateDirectory(Path.Combine(engine.DataDir, "content"));
+        File.WriteAllText(Path.Combine(engine.DataDir, "x.json"), "{}");
+        Assert.Equal("Asset at path \"../x\" not found", Assert.ThrowsAny<Exception>(() => new TRS().Attach("../x")).Message);
         engine.AssertNoErrors();
     }
 
-    private static Animator Animator(bool withLayer)
+    /// <summary>An animator with a bool "Go", a trigger "Cancel" and a float "Speed"; with a layer, Idle goes to Run on "Go" over 0.25 s.</summary>
+    internal static Animator Animator(bool withLayer)
     {
         var c = new AnimatorController()
             .AddParameter("Go", AnimatorControllerParameterType.Bool)
