@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Ormsand.Config;
 
@@ -82,6 +83,7 @@ public sealed class ConfEntryList : IReadOnlyList<ConfEntry>
     }
 
     /// <summary>Appends an entry as loading read it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Append(uint format, uint id, uint classId, long streamPos, int streamSize)
     {
         ref var entry = ref AppendSlot();

@@ -330,10 +330,10 @@ public sealed class Configs
     {
         // The id's slot is found once: nothing changes the id index before it is filled.
         int index = data.Count;
-        int idSlot = ids.Reserve(id);
-        if (ids.IsTaken(idSlot)) return 1;
+        ref var idSlot = ref ids.Reserve(id);
+        if (idSlot.IsTaken) return 1;
         if (strid != 0 && !strids.TryAdd(strid, index)) return 2;
-        ids.Put(idSlot, id, index);
+        ids.Put(ref idSlot, id, index);
         return 0;
     }
 

@@ -29,15 +29,19 @@ public sealed class IdIndex : IReadOnlyDictionary<uint, int>
     private const int MinSlots = 8;
     private const int MaxSlots = 1 << 30;
 
-    private struct Slot
+    /// <summary>One slot: an id and the entry's index plus 1 (0 marks a free slot).</summary>
+    internal struct Slot
     {
         public uint Key;
-        // The entry's index plus 1; 0 marks a free slot.
         public int Value;
+
+        public readonly bool IsTaken => Value != 0;
     }
 
     private Slot[][] pages = [];
     private int slots;
+    // Adding past this many ids grows the index.
+    private int growAt;
     private int count;
 
     public int Count => count;
@@ -45,7 +49,7 @@ public sealed class IdIndex : IReadOnlyDictionary<uint, int>
     /// <summary>Room for <paramref name="capacity"/> ids without growing.</summary>
     public void EnsureCapacity(int capacity)
     {
-        if ((long)capacity * 4 <= (long)slots * 3) return;
+        if (capacity <= growAt) return;
         // Made half full, so that probing for a free slot takes two or three steps on average.
         long wanted = Math.Max(MinSlots, 2L * capacity);
         // Growing an index that is being filled doubles it at least.
@@ -58,8 +62,8 @@ public sealed class IdIndex : IReadOnlyDictionary<uint, int>
     {
         if (count > 0)
         {
-            ref Slot slot = ref At(Locate(key));
-            if (slot.Value != 0)
+            ref Slot slot = ref Locate(key);
+            if (slot.IsTaken)
             {
                 value = slot.Value - 1;
                 return true;
@@ -76,9 +80,9 @@ public sealed class IdIndex : IReadOnlyDictionary<uint, int>
     /// <summary>Adds the id when it is not there yet; false, with nothing changed, when it is.</summary>
     public bool TryAdd(uint key, int value)
     {
-        int slot = Reserve(key);
-        if (IsTaken(slot)) return false;
-        Put(slot, key, value);
+        ref Slot slot = ref Reserve(key);
+        if (slot.IsTaken) return false;
+        Put(ref slot, key, value);
         return true;
     }
 
@@ -86,20 +90,17 @@ public sealed class IdIndex : IReadOnlyDictionary<uint, int>
     /// The slot of <paramref name="key"/>, or the free slot it would take; room for one more id is
     /// made first, so that <see cref="Put"/> needs no growing until the index changes.
     /// </summary>
-    internal int Reserve(uint key)
+    internal ref Slot Reserve(uint key)
     {
-        EnsureCapacity(count + 1);
-        return Locate(key);
+        if (count >= growAt) EnsureCapacity(count + 1);
+        return ref Locate(key);
     }
 
-    internal bool IsTaken(int slot) => At(slot).Value != 0;
-
     /// <summary>Fills the free slot that <see cref="Reserve"/> gave, with nothing changed in between.</summary>
-    internal void Put(int slot, uint key, int value)
+    internal void Put(ref Slot slot, uint key, int value)
     {
-        ref Slot s = ref At(slot);
-        s.Key = key;
-        s.Value = value + 1;
+        slot.Key = key;
+        slot.Value = value + 1;
         count++;
     }
 
@@ -110,9 +111,6 @@ public sealed class IdIndex : IReadOnlyDictionary<uint, int>
         count = 0;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private ref Slot At(int slot) => ref pages[slot >> PageBits][slot & PageMask];
-
     /// <summary>
     /// Asks the processor to fetch the memory where probing for <paramref name="key"/> starts, so
     /// that a caller about to add many ids can have the fetches of several under way at once.
@@ -121,7 +119,11 @@ public sealed class IdIndex : IReadOnlyDictionary<uint, int>
     internal unsafe void Prefetch(uint key)
     {
         // A hint only: the address may be stale by the time the fetch runs, which cannot fault.
-        if (Sse.IsSupported && slots > 0) Sse.Prefetch0(Unsafe.AsPointer(ref At(Home(key))));
+        if (Sse.IsSupported && slots > 0)
+        {
+            int at = Home(key);
+            Sse.Prefetch0(Unsafe.AsPointer(ref pages[at >> PageBits][at & PageMask]));
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -129,16 +131,21 @@ public sealed class IdIndex : IReadOnlyDictionary<uint, int>
 
     /// <summary>The slot holding <paramref name="key"/>, or the free slot where probing for it ends.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Locate(uint key)
+    private ref Slot Locate(uint key)
     {
         var p = pages;
-        int n = slots;
         int at = Home(key);
         while (true)
         {
-            ref Slot slot = ref p[at >> PageBits][at & PageMask];
-            if (slot.Value == 0 || slot.Key == key) return at;
-            if (++at == n) at = 0;
+            var page = p[at >> PageBits];
+            for (int i = at & PageMask; i < page.Length; i++)
+            {
+                ref Slot slot = ref page[i];
+                if (!slot.IsTaken || slot.Key == key) return ref slot;
+            }
+            // On at the next page's start, and round from the end to the first page.
+            at = (at | PageMask) + 1;
+            if (at >= slots) at = 0;
         }
     }
 
@@ -150,11 +157,12 @@ public sealed class IdIndex : IReadOnlyDictionary<uint, int>
             fresh[i] = new Slot[Math.Min(PageSlots, newSlots - (i << PageBits))];
         pages = fresh;
         slots = newSlots;
+        growAt = (int)((long)newSlots * 3 / 4);
         foreach (var page in oldPages)
         {
             foreach (var old in page)
             {
-                if (old.Value != 0) At(Locate(old.Key)) = old;
+                if (old.IsTaken) Locate(old.Key) = old;
             }
         }
     }
@@ -181,7 +189,7 @@ public sealed class IdIndex : IReadOnlyDictionary<uint, int>
         {
             for (int i = 0; i < page.Length; i++)
             {
-                if (page[i].Value != 0) yield return new KeyValuePair<uint, int>(page[i].Key, page[i].Value - 1);
+                if (page[i].IsTaken) yield return new KeyValuePair<uint, int>(page[i].Key, page[i].Value - 1);
             }
         }
     }
