@@ -63,9 +63,8 @@ internal static class BindingsRegistry
     public static bool IsOwn(ClassSymbol cl, Symbol member) => ReferenceEquals(member.scope, cl);
 
     /// <summary>
-    /// Every delegate the bindings handed the registry, with the symbol it serves and the name its failure
-    /// would give: the natives by global index, then per class its creator and its own members' callbacks,
-    /// getters and setters.
+    /// Every delegate the bindings handed the registry, with the symbol it serves and its name: the natives
+    /// by global index, then per class its creator and its own members' callbacks, getters and setters.
     /// </summary>
     public static List<(string Name, Delegate? Callback, Symbol Owner)> Callbacks(Types types)
     {

@@ -316,4 +316,17 @@ public sealed class QueryNativesTests
         Assert.Equal(entities, w.World.EntityCount);
         w.Fx.AssertBalanced();
     }
+
+    [Theory]
+    [InlineData("player")]
+    [InlineData("units")]
+    [InlineData("all")]
+    public void The_unit_filters_without_a_level_fail_as_every_native_that_needs_the_unit_world(string fn)
+    {
+        using var w = World();
+        var args = fn == "player" ? [] : new[] { w.Arg(16), w.Arg(Vector3.Zero), w.Arg(10) };
+        w.Fx.Cleanup();   // no level is loaded
+        Assert.Equal("No unit world: no level is loaded", w.Fails(fn, args));
+        w.Fx.AssertBalanced();
+    }
 }

@@ -117,11 +117,14 @@ public static class FieldValues
     /// </summary>
     public static void AssignList<T>(this List<T> host, Val v, FieldSymbol fld) where T : class
     {
-        var src = (ValList?)v._obj ?? throw new NullReferenceException("Cannot assign no list to " + NotBuilt.MemberName(fld));
+        var src = (ValList?)v._obj ?? throw new NullReferenceException("Cannot assign no list to " + MemberName(fld));
         for (int i = 0; i < src.Count; ++i)
             _ = (T?)src.lst[i]._obj;
         host.Clear();
         for (int i = 0; i < src.Count; ++i)
             host.Add((T)src.lst[i]._obj!);
     }
+
+    /// <summary>"Class.field" for a field of a class, the plain name otherwise.</summary>
+    static string MemberName(Symbol sym) => sym.scope is ClassSymbol cs ? cs.GetFullPath() + "." + sym.name : sym.GetFullPath();
 }

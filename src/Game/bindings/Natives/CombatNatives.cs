@@ -150,10 +150,9 @@ public sealed class Script_Loot_Spawn : IImmediateNative<Script_Loot_Spawn.Args>
 
     public static void Exec(VM.Frame frm, Args args)
     {
-        var world = QueryNatives.WorldOf(args.agent, "Loot_Spawn");
+        var world = GameServices.WorldOf(args.agent, "Loot_Spawn");
         var item = args.item ?? throw new NullReferenceException("Loot_Spawn: no item to spawn");
-        var configs = WorldHost.Current.Configs ?? throw new InvalidOperationException("Loot_Spawn: no config store to find the loot in");
-        var loot = configs.Get<ConfLootItem>(item.proto_id);
+        var loot = GameServices.Configs().Get<ConfLootItem>(item.proto_id);
         ref var ev = ref world.NewEntity().Get<LootSpawnEvent>();
         ev.prefab = loot.prefab;
         ev.spawn_pos = args.position;

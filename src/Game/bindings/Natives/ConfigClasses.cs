@@ -1,7 +1,5 @@
 using drosk;
 using Ormsand.Autogen;
-using Ormsand.Config;
-using Ormsand.Zuq;
 
 namespace Ormsand;
 
@@ -105,7 +103,7 @@ public static class ConfigClasses
     public static ICoroutine? GetConfByID(VM.Frame frm, FuncArgsInfo args_info, ref Drox status)
     {
         uint id = frm.PopUInt();
-        frm.PushObj(Store().Get<ConfBase>(id), DROSK_Types.Type_ConfBase);
+        frm.PushObj(GameServices.Configs().Get<ConfBase>(id), DROSK_Types.Type_ConfBase);
         return null;
     }
 
@@ -113,9 +111,7 @@ public static class ConfigClasses
     public static ICoroutine? GetConfByStr(VM.Frame frm, FuncArgsInfo args_info, ref Drox status)
     {
         string? strid = frm.PopStr();
-        frm.PushObj(Store().Get<ConfBase>(strid!), DROSK_Types.Type_ConfBase);
+        frm.PushObj(GameServices.Configs().Get<ConfBase>(strid!), DROSK_Types.Type_ConfBase);
         return null;
     }
-
-    static Configs Store() => G.Instance?.Configs ?? throw new NullReferenceException("No config store: the game has not loaded its configs");
 }

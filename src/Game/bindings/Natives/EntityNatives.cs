@@ -21,10 +21,6 @@ public static class EntityNatives
     public static readonly FuncSymbolNative.Cb IsNull = Native.Immediate<Script_IsNull, Script_IsNull.Args>;
     public static readonly FuncSymbolNative.Cb SetVisible = Native.Immediate<Script_SetVisible, Script_SetVisible.Args>;
 
-    /// <summary>The current level's unit world; without a loaded level there is none, and the native fails saying so.</summary>
-    public static EcsWorld UnitWorld() =>
-        WorldHost.Current.World is { IsDestroyed: false } world ? world : throw new InvalidOperationException("No unit world: no level is loaded");
-
     /// <summary>The scene object of the entity's <see cref="TRS"/>; null when it has no TRS or its transform is gone.</summary>
     public static SceneObject? SceneObjectOf(Entity e) =>
         e.Has<TRS>() && e.Get<TRS>().tfm is { IsAlive: true } tfm ? tfm.SceneObject : null;
@@ -37,7 +33,7 @@ public sealed class Script_Make : IImmediateNative
     {
     }
 
-    public static void Exec(VM.Frame frm) => ReturnValue(frm, EntityNatives.UnitWorld().NewEntity());
+    public static void Exec(VM.Frame frm) => ReturnValue(frm, GameServices.UnitWorld().NewEntity());
 
     public static void ReturnValue(VM.Frame frm, Entity r) => frm.PushEntity(r);
 }

@@ -211,7 +211,7 @@ public static class ScriptStarts
         EcsWorld world;
         try
         {
-            world = EntityNatives.UnitWorld();
+            world = GameServices.UnitWorld();
         }
         catch
         {

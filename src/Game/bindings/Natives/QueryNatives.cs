@@ -21,14 +21,6 @@ public static class QueryNatives
 
     public static readonly FuncSymbolNative.Cb Combat_FindTarget = Native.Suspending<Script_Combat_FindTarget>;
     public static readonly FuncSymbolNative.Cb Combat_FindTargetAttackPos = Native.Suspending<Script_Combat_FindTargetAttackPos>;
-
-    /// <summary>The world an agent's request goes to: its own; an agent of no world (the null entity) has none to ask in.</summary>
-    internal static EcsWorld WorldOf(Entity agent, string native) =>
-        agent.World ?? throw new InvalidOperationException(native + ": the agent " + agent + " belongs to no world");
-
-    /// <summary>The current level's world, where the unit filters ask.</summary>
-    internal static EcsWorld LevelWorld(string native) =>
-        WorldHost.Current.World ?? throw new InvalidOperationException(native + ": there is no level world to ask in");
 }
 
 /// <summary>
@@ -90,7 +82,7 @@ public sealed class Script_WaitDamage : QueryNative<Script_WaitDamage, AgentArgs
 
     protected override Entity MakeRequest()
     {
-        var e = QueryNatives.WorldOf(args.agent, "WaitDamage").NewEntity();
+        var e = GameServices.WorldOf(args.agent, "WaitDamage").NewEntity();
         e.Get<DamageWaitRequest>().waiter = args.agent;
         return e;
     }
@@ -115,7 +107,7 @@ public sealed class Script_ecs__filters__GetPlayer : QueryNative<Script_ecs__fil
 
     protected override Entity MakeRequest()
     {
-        var e = QueryNatives.LevelWorld("ecs.filters.GetPlayer").NewEntity();
+        var e = GameServices.UnitWorld().NewEntity();
         e.Get<FilterUnitsRequest>() = new FilterUnitsRequest
         {
             party_type = EnumParty.PLAYER,
@@ -151,11 +143,9 @@ public struct FilterArgs
 public abstract class FilterUnitsNative<TSelf> : QueryNative<TSelf, FilterArgs>
     where TSelf : FilterUnitsNative<TSelf>, INativeArgs<FilterArgs>
 {
-    protected abstract string Name { get; }
-
     protected sealed override Entity MakeRequest()
     {
-        var e = QueryNatives.LevelWorld(Name).NewEntity();
+        var e = GameServices.UnitWorld().NewEntity();
         ref var r = ref e.Get<FilterUnitsRequest>();
         r.party_type = args.party;
         r.target_pos = args.target_pos;
@@ -176,16 +166,12 @@ public abstract class FilterUnitsNative<TSelf> : QueryNative<TSelf, FilterArgs>
 public sealed class Script_ecs__filters__GetUnits : FilterUnitsNative<Script_ecs__filters__GetUnits>, INativeArgs<FilterArgs>
 {
     public static FilterArgs ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => FilterArgs.Read(frm);
-
-    protected override string Name => "ecs.filters.GetUnits";
 }
 
 /// <summary>ecs.filters.GetAll(party, target_pos, radius): the same question and answer as GetUnits.</summary>
 public sealed class Script_ecs__filters__GetAll : FilterUnitsNative<Script_ecs__filters__GetAll>, INativeArgs<FilterArgs>
 {
     public static FilterArgs ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => FilterArgs.Read(frm);
-
-    protected override string Name => "ecs.filters.GetAll";
 }
 
 /// <summary>
@@ -200,7 +186,7 @@ public sealed class Script_Combat_FindTarget : QueryNative<Script_Combat_FindTar
     protected override Entity MakeRequest()
     {
         var agent = args.agent;
-        var world = QueryNatives.WorldOf(agent, "Combat_FindTarget");
+        var world = GameServices.WorldOf(agent, "Combat_FindTarget");
         var party = agent.IsAlive ? agent.Get<Party>().type : EnumParty.NONE;
         var e = world.NewEntity();
         ref var r = ref e.Get<FindTargetRequest>();
@@ -233,7 +219,7 @@ public sealed class Script_Combat_FindTargetAttackPos : QueryNative<Script_Comba
 
     protected override Entity MakeRequest()
     {
-        var e = QueryNatives.WorldOf(args.agent, "Combat_FindTargetAttackPos").NewEntity();
+        var e = GameServices.WorldOf(args.agent, "Combat_FindTargetAttackPos").NewEntity();
         ref var r = ref e.Get<FindAttackPosRequest>();
         r.inflictor = args.agent;
         r.target = args.target;
