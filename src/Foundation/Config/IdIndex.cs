@@ -8,10 +8,10 @@ namespace Ormsand.Config;
 /// <summary>
 /// The store's map from a 32-bit id (numeric id or text-id hash) to an entry's index in its list.
 /// Loading puts every entry of a bundle in two of these, so inserting must be cheap: open
-/// addressing with linear probing over slots of (id, index), made half full and grown before it is
-/// more than three quarters full. Slots are picked by a multiply-shift hash whose odd multiplier
-/// is drawn once per process, so that a bundle whose ids were chosen to collide cannot make loading
-/// slow, scaled to the slot count by a multiply-high, so that the table can have any length.
+/// addressing with linear probing over slots of (id, index), at most three quarters full. Slots are
+/// picked by a multiply-shift hash whose odd multiplier is drawn once per process, so that a bundle
+/// whose ids were chosen to collide cannot make loading slow, scaled to the slot count by a
+/// multiply-high, so that the table can have any length.
 /// <para>
 /// The slots live in pages of 64 KiB, each below the size that goes to the large-object heap, which
 /// is only collected with the whole heap: an index of any size is made and dropped in the young
@@ -50,8 +50,9 @@ public sealed class IdIndex : IReadOnlyDictionary<uint, int>
     public void EnsureCapacity(int capacity)
     {
         if (capacity <= growAt) return;
-        // Made half full, so that probing for a free slot takes two or three steps on average.
-        long wanted = Math.Max(MinSlots, 2L * capacity);
+        // Three quarters full at most: probing for a free slot takes a few steps, mostly inside one
+        // cache line, and a smaller table is less to fetch and to collect.
+        long wanted = Math.Max(MinSlots, ((long)capacity * 4 + 2) / 3);
         // Growing an index that is being filled doubles it at least.
         if (count > 0) wanted = Math.Max(wanted, 2L * slots);
         if (wanted > MaxSlots) throw new InvalidOperationException($"{capacity} ids are more than the index can hold");
