@@ -13,6 +13,11 @@ public static class Program
             Script.FiberHeap.Report();
             return 0;
         }
+        if (args.Length is 1 or 2 && args[0] == "--world-frame-probe")
+        {
+            UnitWorld.WorldFrameBench.Probe(panels: args.Length == 1 || args[1] != "--no-panels");
+            return 0;
+        }
         if (args.Length >= 1 && args[0] == "--drosk-quick")
         {
             Script.DroskQuick.Run(args[1..]);

@@ -5,7 +5,6 @@ using Ormsand.Zuq;
 using Ormsand.Zuq.Core;
 using Zuq.Engine;
 using Zuq.Engine.Ecs;
-using Zuq.Engine.Tweens;
 
 namespace Zuq.WorldView;
 
@@ -194,18 +193,33 @@ public sealed class HealthFromHitPoints : IRunSystem
     }
 }
 
-/// <summary>Flashes a material white and fades it back.</summary>
+/// <summary>A unit's get-hit feedback: its body flashes white and fades back (see <see cref="BodyBlink"/>).</summary>
 [Serializable]
 public sealed class BlinkFeedback : Feedback
 {
+    public BodyBlink? Blink;
+
+    public override void Play(FeedbackPlayer player) => Blink?.Flash();
+}
+
+/// <summary>Flashes a material white and fades it back to its own colour over <see cref="Time"/> seconds, without a tween per flash.</summary>
+public sealed class BodyBlink : Behaviour
+{
     public Material? Material;
     public Color Rest;
+    public float Time = 0.3f;
+    private float _left;
 
-    public override void Play(FeedbackPlayer player)
+    public void Flash()
     {
-        if (Material is not { } m) return;
-        Tweening.Kill(m);
-        m.Color = Color.White;
-        m.DoColor(Rest, 0.3f);
+        _left = Time;
+        if (Material is { } m) m.Color = Color.White;
+    }
+
+    protected override void Update()
+    {
+        if (_left <= 0f || Material is not { } m) return;
+        _left -= Zuq.Engine.Time.DeltaTime;
+        m.Color = _left <= 0f ? Rest : Color.Lerp(Rest, Color.White, _left / Time);
     }
 }

@@ -61,7 +61,6 @@ public static class SandboxTemplates
         mesh.Transform.LocalPosition = new Vector3(0, proto.height * 0.5f, 0);
         var renderer = mesh.GetComponent<MeshRenderer>()!;
         renderer.Material = new Material { Color = Neutral };
-        renderer.ShadowBlob = true;
         // A nose, so that a unit's facing shows.
         var nose = SceneObject.CreatePrimitive(PrimitiveType.Cube, "Nose", view.Transform);
         nose.Transform.LocalScale = new Vector3(proto.radius * 0.5f, proto.radius * 0.35f, proto.radius * 0.8f);

@@ -22,7 +22,8 @@ namespace Zuq.WorldView;
 /// <param name="Seed">The seed of the engine's random generator.</param>
 /// <param name="Hp">Hit points given to every prototype in place of its own (none: the records' own).</param>
 /// <param name="DebugDraw">Draws the combat claims and targets.</param>
-public sealed record SandboxOptions(int Units = 8, int Seed = 1, uint? Hp = null, bool DebugDraw = false)
+/// <param name="Panels">Gives each unit its panel of bars.</param>
+public sealed record SandboxOptions(int Units = 8, int Seed = 1, uint? Hp = null, bool DebugDraw = false, bool Panels = true)
 {
     public const int MaxUnits = 5000;
 }
@@ -58,6 +59,9 @@ public sealed class SandboxWorld : IDisposable
 
     /// <summary>The failure of the level's world (at its build or in a run), or null.</summary>
     public string? LastError => Runner.LastError;
+
+    /// <summary>Up to this many units, each casts a blob shadow.</summary>
+    public const int MaxShadowedUnits = 200;
 
     public static readonly Color PlayerColor = Color.FromBytes(70, 130, 235);
     public static readonly Color EvilColor = Color.FromBytes(225, 75, 60);
@@ -205,7 +209,7 @@ public sealed class SandboxWorld : IDisposable
             unit.Get<UnitAimComponent>().aimSpeed = proto.rotation_speed;
             if (party == EnumParty.EVIL) unit.Get<DamageReduction>().value = 0.25f;
             unit.Get<Health>() = new Health { current = proto.hp, max = proto.hp };
-            if (proto.hp_bar_prefab.Length > 0)
+            if (Options.Panels && proto.hp_bar_prefab.Length > 0)
             {
                 var view = window.CreateView(proto.hp_bar_prefab);
                 view.Init();
@@ -220,7 +224,12 @@ public sealed class SandboxWorld : IDisposable
                 // Each kind a shade of its party: the ranged ones lighter, the heavy ones darker.
                 color = proto.attack_radius > 1f ? Color.Lerp(color, Color.White, 0.3f) : proto.mass > 0 ? Color.Lerp(color, Color.Black, 0.25f) : color;
                 body.Material = new Material { Color = color };
-                unit.Get<UnitFeedbacks>().Manager?._getHitFeedbacks?.Feedbacks.Add(new BlinkFeedback { Material = body.Material, Rest = color });
+                // A blob shadow is looked for under every other mesh: worth it for a few hundred units, not for thousands.
+                body.ShadowBlob = Options.Units <= MaxShadowedUnits;
+                var blink = body.SceneObject.AddComponent<BodyBlink>();
+                blink.Material = body.Material;
+                blink.Rest = color;
+                unit.Get<UnitFeedbacks>().Manager?._getHitFeedbacks?.Feedbacks.Add(new BlinkFeedback { Blink = blink });
             }
             int next = unit.Index + 1;
             var script = new Entity(next, world.GenerationOf(next), world);
@@ -278,7 +287,10 @@ public sealed class SandboxWorld : IDisposable
     }
 }
 
-/// <summary>Runs the per-frame list every frame (after <see cref="BeforeRun"/>) and the fixed-step list every physics step, keeping the last failure.</summary>
+/// <summary>
+/// Runs the per-frame list every frame (after <see cref="BeforeRun"/>) and the fixed-step list every
+/// physics step, keeping the last failure and the time the per-frame list takes.
+/// </summary>
 public sealed class ListRunner : Behaviour
 {
     public ECS? Holder;
@@ -287,20 +299,49 @@ public sealed class ListRunner : Behaviour
     public Action? BeforeRun;
     public string? LastError;
 
-    protected override void FixedUpdate() => RunList(Holder?.FixedUpdateSystems);
+    /// <summary>The runs of the per-frame list and the seconds they took in all.</summary>
+    public long Runs { get; private set; }
+    public double Seconds { get; private set; }
+
+    /// <summary>
+    /// When set (to one slot per run step of the per-frame list, in order), the list's steps run one by one
+    /// and each adds the bytes it allocated on this thread to its slot: the benchmarks' allocation probe.
+    /// </summary>
+    public long[]? AllocatedBySystem;
+    private IRunSystem[]? _steps;
+
+    /// <summary>The per-frame list's run steps, in order.</summary>
+    public IRunSystem[] Steps => _steps ??= Holder?.UpdateSystems?.Systems.OfType<IRunSystem>().ToArray() ?? [];
+
+    protected override void FixedUpdate() => RunList(Holder?.FixedUpdateSystems, probe: false);
 
     protected override void Update()
     {
-        if (Holder?.UpdateSystems is { IsInitialised: true, IsDestroyed: false }) BeforeRun?.Invoke();
-        RunList(Holder?.UpdateSystems);
+        if (Holder?.UpdateSystems is not { IsInitialised: true, IsDestroyed: false } list) return;
+        BeforeRun?.Invoke();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        RunList(list, probe: AllocatedBySystem is not null);
+        Seconds += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+        Runs++;
     }
 
-    private void RunList(SystemList? list)
+    private void RunList(SystemList? list, bool probe)
     {
         if (list is not { IsInitialised: true, IsDestroyed: false }) return;
         try
         {
-            list.Run();
+            if (!probe)
+            {
+                list.Run();
+                return;
+            }
+            var steps = Steps;
+            for (int i = 0; i < steps.Length; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                steps[i].Run();
+                AllocatedBySystem![i] += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
         }
         catch (Exception e)
         {

@@ -75,10 +75,24 @@ public sealed class FloatingTextDamageSystem : BaseDamageEventSystem
             worldPos = target.Get<TRS>().pos + 0.1f * Vector3.Transform(new Vector3(spread, 0f), Flat),
             // A unit a script made bare has no prototype: its number starts at its feet.
             offset = target.Get<Unit>().proto?.height ?? 0f,
-            text = evt.amount.ToString(CultureInfo.InvariantCulture),
+            text = DamageTexts.Of(evt.amount),
             type = Ormsand.Autogen.EnumFloatTextType.DAMAGE,
         };
     }
+}
+
+/// <summary>
+/// The decimal texts of damage amounts: each amount below <see cref="Cached"/> is written once and kept, so
+/// a fight's numbers make no new strings frame after frame; larger ones are written each time.
+/// </summary>
+public static class DamageTexts
+{
+    public const int Cached = 4096;
+
+    private static readonly string?[] s_texts = new string?[Cached];
+
+    public static string Of(uint amount) =>
+        amount < Cached ? s_texts[amount] ??= amount.ToString(CultureInfo.InvariantCulture) : amount.ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>

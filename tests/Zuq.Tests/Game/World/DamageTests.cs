@@ -163,6 +163,19 @@ public class DamageTests
         fx.AssertBalanced();
     }
 
+    [Theory]
+    [InlineData(0u, "0")]
+    [InlineData(12u, "12")]
+    [InlineData(4095u, "4095")]
+    [InlineData(4096u, "4096")]
+    [InlineData(uint.MaxValue, "4294967295")]
+    public void Damage_texts_are_the_decimal_amount_written_once_while_small(uint amount, string text)
+    {
+        var first = DamageTexts.Of(amount);
+        Assert.Equal(text, first);
+        Assert.Equal(amount < DamageTexts.Cached, ReferenceEquals(first, DamageTexts.Of(amount)));
+    }
+
     [Fact]
     public void Cleanup_destroys_every_hit_entity_with_its_components()
     {

@@ -195,6 +195,11 @@ public sealed class ScriptHostTests
         fx.Run();
         Assert.False(none.IsAlive);
         Assert.True(unit.IsAlive);
+        // With one argument or two, given without an array, the same; a loaded module is not looked for again.
+        Assert.Null(drosk.Script.Request(WorldFixture.Conf("nofn"), fx.Arg(unit)));
+        Assert.Null(drosk.Script.Request(WorldFixture.Conf("nofn"), fx.Arg(unit), fx.Arg(1.0)));
+        Assert.Equal(["nosuch", "m"], fx.Loader.loads);
+        fx.AssertBalanced();
         Assert.False(DROSKExtensions.IsEmpty(WorldFixture.Conf("nofn")));
         Assert.True(DROSKExtensions.IsEmpty(WorldFixture.Conf("")));
         Assert.True(DROSKExtensions.IsEmpty(null));
