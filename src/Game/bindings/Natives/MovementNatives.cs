@@ -190,7 +190,7 @@ public sealed class Script_Move_DashTo : IImmediateNative<Script_Move_DashTo.Arg
 /// (a paral block whose other branch ends first) or stops the fiber. Ending it switches the agent off (its
 /// obstacle on) and withdraws the request; an agent that is gone by then is left alone.
 /// </summary>
-public sealed class Script_Move_MoveTo : SuspendingNative<Script_Move_MoveTo, Script_Move_MoveTo.Args>, INativeArgs<Script_Move_MoveTo.Args>
+public sealed class Script_Move_MoveTo : RequestNative<Script_Move_MoveTo, Script_Move_MoveTo.Args>, INativeArgs<Script_Move_MoveTo.Args>
 {
     public struct Args
     {
@@ -198,42 +198,29 @@ public sealed class Script_Move_MoveTo : SuspendingNative<Script_Move_MoveTo, Sc
         public Entity target;
     }
 
-    /// <summary>The request entity, from the start of a call to its clean-up.</summary>
-    public Entity _requestEntity;
-
     public static Args ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => new() { target = frm.PopEntity(), agent = frm.PopEntity() };
 
-    protected override void Init(VM.Frame frm)
+    protected override Entity MakeRequest()
     {
         var agent = args.agent;
-        // Checked before the request exists, so that a call that fails leaves none.
+        // A live agent with a navigation agent, so that it has a world to ask in.
         MovementNatives.NavAgentOf(agent);
         var e = agent.World!.NewEntity();
         ref var r = ref e.Get<NavTransformRequest>();
         r.entity = agent;
         r.target = args.target;
-        _requestEntity = e;
-        r.Init();
+        return e;
     }
+
+    protected override void Start() => ent_req.Get<NavTransformRequest>().Init();
 
     protected override void Exec(VM.Frame frm, ref Drox status) => status = Drox.RUNNING;
 
-    protected override void Cleanup(VM.Frame frm)
+    protected override void Withdraw(Entity req)
     {
-        var e = _requestEntity;
-        _requestEntity = default;
-        if (!e.IsAlive)
-            return;
-        try
-        {
-            ref readonly var r = ref e.Get<NavTransformRequest>();
-            if (r.entity.IsAlive)
-                r.Deinit();
-        }
-        finally
-        {
-            e.Destroy();
-        }
+        ref readonly var r = ref req.Get<NavTransformRequest>();
+        if (r.entity.IsAlive)
+            r.Deinit();
     }
 }
 
