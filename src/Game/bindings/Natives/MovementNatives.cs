@@ -190,15 +190,9 @@ public sealed class Script_Move_DashTo : IImmediateNative<Script_Move_DashTo.Arg
 /// (a paral block whose other branch ends first) or stops the fiber. Ending it switches the agent off (its
 /// obstacle on) and withdraws the request; an agent that is gone by then is left alone.
 /// </summary>
-public sealed class Script_Move_MoveTo : RequestNative<Script_Move_MoveTo, Script_Move_MoveTo.Args>, INativeArgs<Script_Move_MoveTo.Args>
+public sealed class Script_Move_MoveTo : RequestNative<Script_Move_MoveTo, AgentTargetArgs>, INativeArgs<AgentTargetArgs>
 {
-    public struct Args
-    {
-        public Entity agent;
-        public Entity target;
-    }
-
-    public static Args ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => new() { target = frm.PopEntity(), agent = frm.PopEntity() };
+    public static AgentTargetArgs ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => AgentTargetArgs.Read(frm);
 
     protected override Entity MakeRequest()
     {
@@ -277,15 +271,14 @@ public sealed class Script_Animated_Play : SuspendingNative<Script_Animated_Play
 
     public static Args ReadArgs(VM.Frame frm, FuncArgsInfo args_info)
     {
-        var a = new Args
+        return new Args
         {
             limit = frm.PopFloatOr(args_info, 2, 1f),
             tag = frm.PopStrOr(args_info, 1, ""),
             layer = frm.PopStrOr(args_info, 0, "Base Layer"),
+            trigger = frm.PopStr(),
+            agent = frm.PopEntity(),
         };
-        a.trigger = frm.PopStr();
-        a.agent = frm.PopEntity();
-        return a;
     }
 
     protected override void Init(VM.Frame frm)

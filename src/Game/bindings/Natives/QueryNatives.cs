@@ -92,17 +92,6 @@ public abstract class QueryNative<TSelf, TArgs> : RequestNative<TSelf, TArgs>
     }
 }
 
-/// <summary>The arguments of a query about one agent.</summary>
-public struct AgentArgs
-{
-    public Entity agent;
-
-    public static AgentArgs Read(VM.Frame frm) => new() { agent = frm.PopEntity() };
-}
-
-/// <summary>No arguments.</summary>
-public struct NoArgs;
-
 /// <summary>
 /// WaitDamage(agent): waits until the agent takes damage; the inflictor of the last hit and the sum of what
 /// came from the first pass that saw the request to the last before the answer. An agent that is no longer
@@ -228,15 +217,6 @@ public sealed class Script_Combat_FindTarget : QueryNative<Script_Combat_FindTar
     }
 
     protected override void ReturnValue(VM.Frame frm) => frm.PushEntity(ent_req.Get<FindTargetRequest>().found_target);
-}
-
-/// <summary>The arguments of Combat_FindTargetAttackPos.</summary>
-public struct AgentTargetArgs
-{
-    public Entity agent;
-    public Entity target;
-
-    public static AgentTargetArgs Read(VM.Frame frm) => new() { target = frm.PopEntity(), agent = frm.PopEntity() };
 }
 
 /// <summary>
