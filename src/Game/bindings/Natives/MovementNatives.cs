@@ -13,7 +13,7 @@ namespace Ormsand;
 /// The movement and animation natives: per-frame steps, fire-and-forget tweens, Move_MoveTo, the
 /// navigation agent's switches and the animator. Each works on a live unit: an agent that is no longer
 /// alive fails "Entity is not alive: INDEX:GEN", one without the engine object a native uses (transform,
-/// navigation agent, animator) fails saying which it lacks.
+/// navigation agent, animator), or whose object is destroyed, fails saying which it lacks.
 /// </summary>
 public static class MovementNatives
 {
@@ -37,14 +37,15 @@ public static class MovementNatives
     internal const float MinLength = 0.00001f;
 
     /// <summary>The live transform of the agent's object.</summary>
-    internal static Transform TransformOf(Entity agent) =>
-        agent.Get<TRS>().tfm is { IsAlive: true } t ? t : throw new NullReferenceException("Entity " + agent + " has no object (TRS holds no live transform)");
+    internal static Transform TransformOf(Entity agent) => Live(agent.Get<TRS>().tfm, agent, "object (TRS holds no live transform)");
 
-    internal static NavMeshAgent NavAgentOf(Entity agent) =>
-        agent.Get<NavAgent>().agent ?? throw new NullReferenceException("Entity " + agent + " has no navigation agent");
+    internal static NavMeshAgent NavAgentOf(Entity agent) => Live(agent.Get<NavAgent>().agent, agent, "navigation agent");
 
-    internal static Animator AnimatorOf(Entity agent) =>
-        agent.Get<Animated>().animator ?? throw new NullReferenceException("Entity " + agent + " has no animator");
+    internal static Animator AnimatorOf(Entity agent) => Live(agent.Get<Animated>().animator, agent, "animator");
+
+    /// <summary>An engine object of the agent that is there and not destroyed, else a null-reference failure naming what it lacks.</summary>
+    static T Live<T>(T? obj, Entity agent, string what) where T : Component =>
+        obj is { IsAlive: true } ? obj : throw new NullReferenceException("Entity " + agent + " has no " + what);
 
     /// <summary><paramref name="d"/> divided by its length, or the zero vector when that length is not above <see cref="MinLength"/>.</summary>
     internal static Vector3 Direction(Vector3 d)
