@@ -50,20 +50,20 @@ public sealed class AccessorConversionTests
         Assert.Equal(expected, rig.Call(native, rig.E(e)));
     }
 
-    static Val Value(AccessorRig rig, string spec, Entity other)
+    static Val Value(AccessorRig rig, string written, Entity other)
     {
-        if (spec.StartsWith("S(", StringComparison.Ordinal))
-            return rig.S(spec[2..^1]);
-        if (spec == "E(null)")
+        if (written.StartsWith("S(", StringComparison.Ordinal))
+            return rig.S(written[2..^1]);
+        if (written == "E(null)")
             return rig.NullEntity();
-        if (spec.StartsWith("E(", StringComparison.Ordinal))
-            return rig.E(other, D(spec[2..^1]));
-        if (spec.StartsWith("V(", StringComparison.Ordinal) || spec.StartsWith("C(", StringComparison.Ordinal))
+        if (written.StartsWith("E(", StringComparison.Ordinal))
+            return rig.E(other, D(written[2..^1]));
+        if (written.StartsWith("V(", StringComparison.Ordinal) || written.StartsWith("C(", StringComparison.Ordinal))
         {
-            var n = spec[2..^1].Split(',').Select(D).Append(0).ToArray();
-            return rig.Four(spec[0] == 'V' ? DROSK_Types.Type_Vector3 : DROSK_Types.Type_Color, n[0], n[1], n[2], n[3]);
+            var n = written[2..^1].Split(',').Select(D).Append(0).ToArray();
+            return rig.Four(written[0] == 'V' ? DROSK_Types.Type_Vector3 : DROSK_Types.Type_Color, n[0], n[1], n[2], n[3]);
         }
-        return rig.N(D(spec));
+        return rig.N(D(written));
     }
 
     static double D(string s) => double.Parse(s, CultureInfo.InvariantCulture);

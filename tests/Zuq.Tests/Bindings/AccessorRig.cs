@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using drosk;
 using Ormsand;
-using Zuq.Engine;
 using Zuq.Engine.Ecs;
 using Zuq.Tests.Game.World;
 using Zuq.Tests.Script;
@@ -35,14 +34,6 @@ internal sealed class AccessorRig : IDisposable
     {
         var e = NewEntity();
         e.Get<T>();
-        return e;
-    }
-
-    /// <summary>An entity whose TRS is a new scene object named <paramref name="name"/>.</summary>
-    public Entity Placed(string name = "Unit")
-    {
-        var e = NewEntity();
-        e.Get<ecs.TRS>().tfm = new SceneObject(name).Transform;
         return e;
     }
 

@@ -21,7 +21,7 @@ public sealed class AccessorSceneTests
     public void TRS_MembersReachTheTransform_AndAWriteReturnsWhatWasPassed()
     {
         using var rig = new AccessorRig();
-        var e = rig.Placed();
+        var e = rig.World.Placed(Vector3.Zero);
         var t = e.Get<TRS>().tfm!;
         var parent = new SceneObject("Parent");
         parent.Transform.LocalScale = new Vector3(2);
@@ -51,7 +51,7 @@ public sealed class AccessorSceneTests
     public void TRS_tfm_IsTheObjectItself_AndAnObjectOfAnotherClassIsACastFailure()
     {
         using var rig = new AccessorRig();
-        var e = rig.Placed();
+        var e = rig.World.Placed(Vector3.Zero);
         var other = new SceneObject("Other").Transform;
         Assert.Equal("Transform:Transform", rig.Call("TRS_tfm", rig.E(e), rig.Obj(other, DROSK_Types.Type_Transform)));
         Assert.Same(other, e.Get<TRS>().tfm);
@@ -71,7 +71,7 @@ public sealed class AccessorSceneTests
     public void TRS_ChildrenAreFoundDepthFirst_AndAMissingOneFailsOnlyWhereItMust()
     {
         using var rig = new AccessorRig();
-        var e = rig.Placed();
+        var e = rig.World.Placed(Vector3.Zero);
         var t = e.Get<TRS>().tfm!;
         var a = new SceneObject("A", t);
         var deep = new SceneObject("Target", a.Transform);
@@ -176,7 +176,7 @@ public sealed class AccessorSceneTests
     public void NavAgent_InitBindsTheObjectsAgent_AndSetActiveSwitchesAgentAndObstacleOppositeWays()
     {
         using var rig = new AccessorRig();
-        var e = rig.Placed();
+        var e = rig.World.Placed(Vector3.Zero);
         var o = e.Get<TRS>().tfm!.SceneObject;
         var agent = o.AddComponent<NavMeshAgent>();
         var obstacle = o.AddComponent<NavMeshObstacle>();

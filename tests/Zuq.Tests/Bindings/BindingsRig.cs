@@ -173,18 +173,28 @@ internal sealed class BindingsRig : IDisposable
     /// The text of a function <paramref name="fn"/> that passes its <paramref name="args"/> arguments to the
     /// native <paramref name="native"/> in order and returns its one result, or nothing when it has none.
     /// </summary>
-    public static string Passing(string fn, string native, int args, bool result = false)
+    public static string Passing(string fn, string native, int args, bool result = false) =>
+        CallingNative(fn, result ? "any" : "void", native, args, "", result ? "ReturnVal 1" : "Return");
+
+    /// <summary>
+    /// The text of a function <paramref name="fn"/> of <paramref name="args"/> arguments with the result
+    /// type <paramref name="ret"/> that calls <paramref name="native"/> with them in order (<paramref name="defaults"/>
+    /// naming the defaults left out, as "+d0+d1") and then runs the lines of <paramref name="after"/>.
+    /// </summary>
+    public static string CallingNative(string fn, string ret, string native, int args, string defaults, string after)
     {
         var sb = new System.Text.StringBuilder();
         int locals = Math.Max(args, 1);
         sb.Append($"func {fn}(").Append(string.Join(", ", Enumerable.Range(0, args).Select(i => $"a{i} any")))
-          .Append($") {(result ? "any" : "void")} locals {locals}\n  InitFrame {locals}\n");
+          .Append($") {ret} locals {locals}\n  InitFrame {locals}\n");
         for (int i = 0; i < args; ++i)
             sb.Append($"  ArgVar {i}\n");
         for (int i = 0; i < args; ++i)
             sb.Append($"  GetVar {i}\n");
-        sb.Append($"  CallNative {native} {args}\n").Append(result ? "  ReturnVal 1\n" : "  Return\n").Append("end\n");
-        return sb.ToString();
+        sb.Append($"  CallNative {native} {args}{defaults}\n");
+        foreach (var line in after.Split('\n'))
+            sb.Append("  ").Append(line).Append('\n');
+        return sb.Append("end\n").ToString();
     }
 
     // Script text for values.

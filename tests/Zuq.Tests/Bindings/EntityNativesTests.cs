@@ -1,3 +1,4 @@
+using System.Numerics;
 using drosk;
 using ecs;
 using Ormsand;
@@ -66,14 +67,6 @@ public sealed class EntityNativesTests
         return e;
     }
 
-    /// <summary>An entity with a TRS over a new scene object.</summary>
-    private static Entity Placed(WorldFixture fx, string name = "unit")
-    {
-        var e = fx.NewEntity();
-        e.Get<TRS>().tfm = new SceneObject(name).Transform;
-        return e;
-    }
-
     [Theory]
     [InlineData("made", false, true)]
     [InlineData("made and destroyed", false, false)]
@@ -136,13 +129,13 @@ public sealed class EntityNativesTests
     public void Destroy_TakesTheSceneObjectAlong_AndAnEntityWhoseObjectIsGoneAlone()
     {
         using var fx = Fixture();
-        var unit = Placed(fx);
+        var unit = fx.World.Placed(Vector3.Zero);
         var obj = unit.Get<TRS>().tfm!.SceneObject;
         fx.Call("destroy", fx.Arg(unit));
         Assert.False(unit.IsAlive);
         Assert.True(obj.DestroyPending);
 
-        var orphan = Placed(fx, "orphan");
+        var orphan = fx.World.Placed(Vector3.Zero);
         SceneObject.DestroyImmediate(orphan.Get<TRS>().tfm!.SceneObject);
         fx.Call("destroy", fx.Arg(orphan));
         Assert.False(orphan.IsAlive);
@@ -184,7 +177,7 @@ public sealed class EntityNativesTests
     /// <summary>A unit as spawning leaves one: navigation agent and obstacle, collider, and optionally its body and hero panel.</summary>
     private static Entity Unit(WorldFixture fx, bool body, bool panel)
     {
-        var e = Placed(fx);
+        var e = fx.World.Placed(Vector3.Zero);
         var obj = e.Get<TRS>().tfm!.SceneObject;
         e.Get<NavAgent>() = new NavAgent { agent = obj.AddComponent<NavMeshAgent>(), obstacle = obj.AddComponent<NavMeshObstacle>() };
         e.Get<Unit>().collider = obj.AddComponent<CapsuleCollider>();
@@ -251,7 +244,7 @@ public sealed class EntityNativesTests
     public void SetVisible_SetsTheSceneObjectActive_OnlyForExactlyOne(double value, bool active)
     {
         using var fx = Fixture();
-        var unit = Placed(fx);
+        var unit = fx.World.Placed(Vector3.Zero);
         var obj = unit.Get<TRS>().tfm!.SceneObject;
         obj.SetActive(!active);
         fx.Call("visible", fx.Arg(unit), Val.NewFlt(fx.VM, value));
@@ -268,7 +261,7 @@ public sealed class EntityNativesTests
     public void Particles_PlayAndStopTheObjectsSystemWithItsChildren_AndNothingWithoutOne()
     {
         using var fx = Fixture();
-        var unit = Placed(fx);
+        var unit = fx.World.Placed(Vector3.Zero);
         var obj = unit.Get<TRS>().tfm!.SceneObject;
         var own = obj.AddComponent<ParticleBurst>();
         var child = new SceneObject("sparks");
@@ -284,7 +277,7 @@ public sealed class EntityNativesTests
         var bare = fx.NewEntity();
         var empty = fx.NewEntity();
         empty.Get<TRS>();
-        var plain = Placed(fx, "plain");
+        var plain = fx.World.Placed(Vector3.Zero);
         foreach (var e in new[] { bare, empty, plain })
         {
             fx.Call("play", fx.Arg(e));

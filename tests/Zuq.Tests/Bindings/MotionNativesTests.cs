@@ -360,15 +360,34 @@ public sealed class MotionNativesTests
     }
 
     [Theory]
-    [InlineData("stepto", "has no object (TRS holds no live transform)")]
-    [InlineData("moving", "has no navigation agent")]
-    [InlineData("moveto", "has no navigation agent")]
-    [InlineData("play2", "has no animator")]
-    public void The_motion_natives_on_a_unit_without_the_engine_object_they_drive_fail_saying_which(string fn, string lacks)
+    [InlineData("stepto", false, "has no object (TRS holds no live transform)")]
+    [InlineData("moving", false, "has no navigation agent")]
+    [InlineData("moveto", false, "has no navigation agent")]
+    [InlineData("play2", false, "has no animator")]
+    [InlineData("stepto", true, "has no object (TRS holds no live transform)")]
+    [InlineData("moving", true, "has no navigation agent")]
+    [InlineData("moveto", true, "has no navigation agent")]
+    [InlineData("play2", true, "has no animator")]
+    public void The_motion_natives_on_a_unit_without_the_engine_object_they_drive_fail_saying_which(string fn, bool destroyed, string lacks)
     {
         using var w = World();
-        var bare = w.World.NewEntity();
-        bare.Get<HP>();
+        Entity bare;
+        if (destroyed)
+        {
+            // The unit has the object, but it is destroyed.
+            bare = fn is "play2" ? w.Animated(Vector3.Zero) : w.Walker(Vector3.Zero);
+            if (fn is "play2")
+                SceneObject.DestroyImmediate(bare.Get<Animated>().animator);
+            else if (fn is "stepto")
+                SceneObject.DestroyImmediate(bare.Get<TRS>().tfm!.SceneObject);
+            else
+                SceneObject.DestroyImmediate(bare.Get<NavAgent>().agent);
+        }
+        else
+        {
+            bare = w.World.NewEntity();
+            bare.Get<HP>();
+        }
         int entities = w.World.EntityCount;
         Val[] args = fn switch
         {

@@ -22,10 +22,6 @@ public class NativeKitTests
             public float b;
         }
 
-        Script_TestMod()
-        {
-        }
-
         public static Args ReadArgs(VM.Frame frm, FuncArgsInfo args_info)
         {
             var args = default(Args);
@@ -47,10 +43,6 @@ public class NativeKitTests
             public float x;
             public string? tag;
             public int n;
-        }
-
-        Script_TestDefaults()
-        {
         }
 
         public static Args ReadArgs(VM.Frame frm, FuncArgsInfo args_info)

@@ -1,4 +1,6 @@
+using System.Numerics;
 using drosk;
+using Zuq.Engine.Ecs;
 
 namespace Ormsand;
 
@@ -40,7 +42,32 @@ public static class NativeArgs
 
     public static string? PopStrOr(this VM.Frame frm, FuncArgsInfo args_info, int k, string? dflt) =>
         args_info.IsDefaultArgUsed(k) ? dflt : frm.PopStr();
+
+    public static Vector3 PopVec3Or(this VM.Frame frm, FuncArgsInfo args_info, int k, Vector3 dflt) =>
+        args_info.IsDefaultArgUsed(k) ? dflt : frm.PopVec3();
 }
+
+// The argument records that several natives share, where their arguments are exactly these.
+
+/// <summary>(agent): one entity.</summary>
+public struct AgentArgs
+{
+    public Entity agent;
+
+    public static AgentArgs Read(VM.Frame frm) => new() { agent = frm.PopEntity() };
+}
+
+/// <summary>(agent, target): two entities.</summary>
+public struct AgentTargetArgs
+{
+    public Entity agent;
+    public Entity target;
+
+    public static AgentTargetArgs Read(VM.Frame frm) => new() { target = frm.PopEntity(), agent = frm.PopEntity() };
+}
+
+/// <summary>No arguments.</summary>
+public struct NoArgs;
 
 /// <summary>
 /// How a native hands results back: each a new value from the frame's machine, pushed onto the operand

@@ -97,10 +97,6 @@ public sealed class Script_Mod : IImmediateNative<Script_Mod.Args>
         public float b;
     }
 
-    Script_Mod()
-    {
-    }
-
     public static Args ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => new() { b = frm.PopFloat(), a = frm.PopFloat() };
 
     // C#'s float remainder is fmodf, not the round-to-nearest IEEE remainder.

@@ -13,7 +13,7 @@ namespace Ormsand;
 /// </summary>
 public static class CombatNatives
 {
-    public static readonly FuncSymbolNative.Cb Combat_IsInAttackRadius = Native.Immediate<Script_Combat_IsInAttackRadius, Script_Combat_IsInAttackRadius.Args>;
+    public static readonly FuncSymbolNative.Cb Combat_IsInAttackRadius = Native.Immediate<Script_Combat_IsInAttackRadius, AgentTargetArgs>;
 
     public static readonly FuncSymbolNative.Cb Combat_IsInRadius = Native.Immediate<Script_Combat_IsInRadius, Script_Combat_IsInRadius.Args>;
     public static readonly FuncSymbolNative.Cb Combat_GetRadius = Native.Immediate<Script_Combat_GetRadius, AgentArgs>;
@@ -47,17 +47,11 @@ public static class CombatNatives
 }
 
 /// <summary>Combat_IsInAttackRadius(agent, target): the agent's own attack radius reaches the target.</summary>
-public sealed class Script_Combat_IsInAttackRadius : IImmediateNative<Script_Combat_IsInAttackRadius.Args>
+public sealed class Script_Combat_IsInAttackRadius : IImmediateNative<AgentTargetArgs>
 {
-    public struct Args
-    {
-        public Entity agent;
-        public Entity target;
-    }
+    public static AgentTargetArgs ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => AgentTargetArgs.Read(frm);
 
-    public static Args ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => new() { target = frm.PopEntity(), agent = frm.PopEntity() };
-
-    public static void Exec(VM.Frame frm, Args args) => ReturnValue(frm, CombatNatives.InReach(args.agent, null, args.target));
+    public static void Exec(VM.Frame frm, AgentTargetArgs args) => ReturnValue(frm, CombatNatives.InReach(args.agent, null, args.target));
 
     public static void ReturnValue(VM.Frame frm, bool r) => frm.PushBool(r);
 }

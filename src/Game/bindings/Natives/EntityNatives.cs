@@ -14,14 +14,17 @@ namespace Ormsand;
 public static class EntityNatives
 {
     public static readonly FuncSymbolNative.Cb Make = Native.Immediate<Script_Make>;
-    public static readonly FuncSymbolNative.Cb Destroy = Native.Immediate<Script_Destroy, Script_Destroy.Args>;
-    public static readonly FuncSymbolNative.Cb Disable = Native.Immediate<Script_Disable, Script_Disable.Args>;
-    public static readonly FuncSymbolNative.Cb IsAlive = Native.Immediate<Script_IsAlive, Script_IsAlive.Args>;
+    public static readonly FuncSymbolNative.Cb Destroy = Native.Immediate<Script_Destroy, AgentArgs>;
+    public static readonly FuncSymbolNative.Cb Disable = Native.Immediate<Script_Disable, AgentArgs>;
+    public static readonly FuncSymbolNative.Cb IsAlive = Native.Immediate<Script_IsAlive, AgentArgs>;
 
-    public static readonly FuncSymbolNative.Cb IsNull = Native.Immediate<Script_IsNull, Script_IsNull.Args>;
+    public static readonly FuncSymbolNative.Cb IsNull = Native.Immediate<Script_IsNull, AgentArgs>;
     public static readonly FuncSymbolNative.Cb SetVisible = Native.Immediate<Script_SetVisible, Script_SetVisible.Args>;
 
-    /// <summary>The scene object of the entity's <see cref="TRS"/>; null when it has no TRS or its transform is gone.</summary>
+    /// <summary>
+    /// The scene object of the entity's <see cref="TRS"/>; null when it has no TRS or its transform is gone,
+    /// and for a handle that is not alive (which holds no component).
+    /// </summary>
     public static SceneObject? SceneObjectOf(Entity e) =>
         e.Has<TRS>() && e.Get<TRS>().tfm is { IsAlive: true } tfm ? tfm.SceneObject : null;
 }
@@ -29,30 +32,17 @@ public static class EntityNatives
 /// <summary>A new entity without components in the current level's unit world.</summary>
 public sealed class Script_Make : IImmediateNative
 {
-    Script_Make()
-    {
-    }
-
     public static void Exec(VM.Frame frm) => ReturnValue(frm, GameServices.UnitWorld().NewEntity());
 
     public static void ReturnValue(VM.Frame frm, Entity r) => frm.PushEntity(r);
 }
 
 /// <summary>Destroys a live entity with its scene object and the script it runs; any other handle is left alone.</summary>
-public sealed class Script_Destroy : IImmediateNative<Script_Destroy.Args>
+public sealed class Script_Destroy : IImmediateNative<AgentArgs>
 {
-    public struct Args
-    {
-        public Entity agent;
-    }
+    public static AgentArgs ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => AgentArgs.Read(frm);
 
-    Script_Destroy()
-    {
-    }
-
-    public static Args ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => new() { agent = frm.PopEntity() };
-
-    public static void Exec(VM.Frame frm, Args args) => Integration.DestroyEntity(args.agent);
+    public static void Exec(VM.Frame frm, AgentArgs args) => Integration.DestroyEntity(args.agent);
 }
 
 /// <summary>
@@ -61,20 +51,11 @@ public sealed class Script_Destroy : IImmediateNative<Script_Destroy.Args>
 /// it by. A step whose component or engine object the entity lacks is skipped and adds nothing, so an entity
 /// that is not a spawned unit only gets the tag.
 /// </summary>
-public sealed class Script_Disable : IImmediateNative<Script_Disable.Args>
+public sealed class Script_Disable : IImmediateNative<AgentArgs>
 {
-    public struct Args
-    {
-        public Entity agent;
-    }
+    public static AgentArgs ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => AgentArgs.Read(frm);
 
-    Script_Disable()
-    {
-    }
-
-    public static Args ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => new() { agent = frm.PopEntity() };
-
-    public static void Exec(VM.Frame frm, Args args)
+    public static void Exec(VM.Frame frm, AgentArgs args)
     {
         var e = args.agent;
         if (!e.IsAlive)
@@ -98,39 +79,21 @@ public sealed class Script_Disable : IImmediateNative<Script_Disable.Args>
 }
 
 /// <summary>Whether the handle names a live entity of a world that is not destroyed.</summary>
-public sealed class Script_IsAlive : IImmediateNative<Script_IsAlive.Args>
+public sealed class Script_IsAlive : IImmediateNative<AgentArgs>
 {
-    public struct Args
-    {
-        public Entity agent;
-    }
+    public static AgentArgs ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => AgentArgs.Read(frm);
 
-    Script_IsAlive()
-    {
-    }
-
-    public static Args ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => new() { agent = frm.PopEntity() };
-
-    public static void Exec(VM.Frame frm, Args args) => ReturnValue(frm, args.agent.IsAlive);
+    public static void Exec(VM.Frame frm, AgentArgs args) => ReturnValue(frm, args.agent.IsAlive);
 
     public static void ReturnValue(VM.Frame frm, bool r) => frm.PushBool(r);
 }
 
 /// <summary>Whether the handle is the null entity: index and generation 0, whatever its world.</summary>
-public sealed class Script_IsNull : IImmediateNative<Script_IsNull.Args>
+public sealed class Script_IsNull : IImmediateNative<AgentArgs>
 {
-    public struct Args
-    {
-        public Entity agent;
-    }
+    public static AgentArgs ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => AgentArgs.Read(frm);
 
-    Script_IsNull()
-    {
-    }
-
-    public static Args ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => new() { agent = frm.PopEntity() };
-
-    public static void Exec(VM.Frame frm, Args args) => ReturnValue(frm, args.agent.IsNull);
+    public static void Exec(VM.Frame frm, AgentArgs args) => ReturnValue(frm, args.agent.IsNull);
 
     public static void ReturnValue(VM.Frame frm, bool r) => frm.PushBool(r);
 }
@@ -144,15 +107,11 @@ public sealed class Script_SetVisible : IImmediateNative<Script_SetVisible.Args>
         public bool value;
     }
 
-    Script_SetVisible()
-    {
-    }
-
     public static Args ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => new() { value = frm.PopBool(), agent = frm.PopEntity() };
 
     public static void Exec(VM.Frame frm, Args args)
     {
-        if (args.agent.IsAlive && EntityNatives.SceneObjectOf(args.agent) is { } obj)
+        if (EntityNatives.SceneObjectOf(args.agent) is { } obj)
             obj.SetActive(args.value);
     }
 }

@@ -102,10 +102,6 @@ public sealed class Script_DebugDrawLine : IImmediateNative<Script_DebugDrawLine
         public Vector3 b;
     }
 
-    Script_DebugDrawLine()
-    {
-    }
-
     public static Args ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => new() { b = frm.PopVec3(), a = frm.PopVec3() };
 
     public static void Exec(VM.Frame frm, Args args) => EngineDebug.DrawLine(args.a, args.b);
@@ -118,10 +114,6 @@ public sealed class Script_DebugDrawCircle : IImmediateNative<Script_DebugDrawCi
     {
         public Vector3 p;
         public float r;
-    }
-
-    Script_DebugDrawCircle()
-    {
     }
 
     public static Args ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => new() { r = frm.PopFloat(), p = frm.PopVec3() };
@@ -140,10 +132,6 @@ public sealed class Script_Start : IImmediateNative<Script_Start.Args>
         public VM.FuncPtr fn;
     }
 
-    Script_Start()
-    {
-    }
-
     public static Args ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => new() { fn = ScriptStarts.PopFunction(frm, "Start") };
 
     public static void Exec(VM.Frame frm, Args args) => ReturnValue(frm, ScriptStarts.Start(frm, args.fn, fixedStep: false));
@@ -157,10 +145,6 @@ public sealed class Script_StartFixedUpdate : IImmediateNative<Script_StartFixed
     public struct Args
     {
         public VM.FuncPtr fn;
-    }
-
-    Script_StartFixedUpdate()
-    {
     }
 
     public static Args ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => new() { fn = ScriptStarts.PopFunction(frm, "StartFixedUpdate") };

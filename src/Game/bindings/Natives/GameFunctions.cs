@@ -99,8 +99,8 @@ public static class GameFunctions
         return null;
     }
 
-    public static readonly FuncSymbolNative.Cb PlayParticleSystem = Native.Immediate<Script_PlayParticleSystem, Script_PlayParticleSystem.Args>;
-    public static readonly FuncSymbolNative.Cb StopParticleSystem = Native.Immediate<Script_StopParticleSystem, Script_StopParticleSystem.Args>;
+    public static readonly FuncSymbolNative.Cb PlayParticleSystem = Native.Immediate<Script_PlayParticleSystem, AgentArgs>;
+    public static readonly FuncSymbolNative.Cb StopParticleSystem = Native.Immediate<Script_StopParticleSystem, AgentArgs>;
 
     /// <summary>Hides every hero view of the hit-point bar window (made inactive first when there is none yet).</summary>
     public static ICoroutine? HideHPBars(VM.Frame frm, FuncArgsInfo args_info, ref Drox status)
@@ -140,39 +140,20 @@ public static class GameFunctions
 /// Plays the particle system on the scene object of a live entity's <see cref="ecs.TRS"/>, with the systems of
 /// its active children. An entity without a TRS, or whose object has no particle system, is left alone.
 /// </summary>
-public sealed class Script_PlayParticleSystem : IImmediateNative<Script_PlayParticleSystem.Args>
+public sealed class Script_PlayParticleSystem : IImmediateNative<AgentArgs>
 {
-    public struct Args
-    {
-        public Entity ent;
-    }
+    public static AgentArgs ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => AgentArgs.Read(frm);
 
-    Script_PlayParticleSystem()
-    {
-    }
-
-    public static Args ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => new() { ent = frm.PopEntity() };
-
-    public static void Exec(VM.Frame frm, Args args) => ParticlesOf(args.ent)?.Play();
+    public static void Exec(VM.Frame frm, AgentArgs args) => ParticlesOf(args.agent)?.Play();
 
     /// <summary>The particle system on the entity's scene object; none for a handle that is not alive.</summary>
-    internal static ParticleBurst? ParticlesOf(Entity e) =>
-        e.IsAlive ? EntityNatives.SceneObjectOf(e)?.GetComponent<ParticleBurst>() : null;
+    internal static ParticleBurst? ParticlesOf(Entity e) => EntityNatives.SceneObjectOf(e)?.GetComponent<ParticleBurst>();
 }
 
 /// <summary>Stops the emitting of the particle system that <see cref="Script_PlayParticleSystem"/> plays; particles already out live on.</summary>
-public sealed class Script_StopParticleSystem : IImmediateNative<Script_StopParticleSystem.Args>
+public sealed class Script_StopParticleSystem : IImmediateNative<AgentArgs>
 {
-    public struct Args
-    {
-        public Entity ent;
-    }
+    public static AgentArgs ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => AgentArgs.Read(frm);
 
-    Script_StopParticleSystem()
-    {
-    }
-
-    public static Args ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => new() { ent = frm.PopEntity() };
-
-    public static void Exec(VM.Frame frm, Args args) => Script_PlayParticleSystem.ParticlesOf(args.ent)?.Stop();
+    public static void Exec(VM.Frame frm, AgentArgs args) => Script_PlayParticleSystem.ParticlesOf(args.agent)?.Stop();
 }

@@ -13,7 +13,7 @@ namespace Ormsand;
 /// The movement and animation natives: per-frame steps, fire-and-forget tweens, Move_MoveTo, the
 /// navigation agent's switches and the animator. Each works on a live unit: an agent that is no longer
 /// alive fails "Entity is not alive: INDEX:GEN", one without the engine object a native uses (transform,
-/// navigation agent, animator) fails saying which it lacks.
+/// navigation agent, animator), or whose object is destroyed, fails saying which it lacks.
 /// </summary>
 public static class MovementNatives
 {
@@ -37,14 +37,15 @@ public static class MovementNatives
     internal const float MinLength = 0.00001f;
 
     /// <summary>The live transform of the agent's object.</summary>
-    internal static Transform TransformOf(Entity agent) =>
-        agent.Get<TRS>().tfm is { IsAlive: true } t ? t : throw new NullReferenceException("Entity " + agent + " has no object (TRS holds no live transform)");
+    internal static Transform TransformOf(Entity agent) => Live(agent.Get<TRS>().tfm, agent, "object (TRS holds no live transform)");
 
-    internal static NavMeshAgent NavAgentOf(Entity agent) =>
-        agent.Get<NavAgent>().agent ?? throw new NullReferenceException("Entity " + agent + " has no navigation agent");
+    internal static NavMeshAgent NavAgentOf(Entity agent) => Live(agent.Get<NavAgent>().agent, agent, "navigation agent");
 
-    internal static Animator AnimatorOf(Entity agent) =>
-        agent.Get<Animated>().animator ?? throw new NullReferenceException("Entity " + agent + " has no animator");
+    internal static Animator AnimatorOf(Entity agent) => Live(agent.Get<Animated>().animator, agent, "animator");
+
+    /// <summary>An engine object of the agent that is there and not destroyed, else a null-reference failure naming what it lacks.</summary>
+    static T Live<T>(T? obj, Entity agent, string what) where T : Component =>
+        obj is { IsAlive: true } ? obj : throw new NullReferenceException("Entity " + agent + " has no " + what);
 
     /// <summary><paramref name="d"/> divided by its length, or the zero vector when that length is not above <see cref="MinLength"/>.</summary>
     internal static Vector3 Direction(Vector3 d)
@@ -190,50 +191,31 @@ public sealed class Script_Move_DashTo : IImmediateNative<Script_Move_DashTo.Arg
 /// (a paral block whose other branch ends first) or stops the fiber. Ending it switches the agent off (its
 /// obstacle on) and withdraws the request; an agent that is gone by then is left alone.
 /// </summary>
-public sealed class Script_Move_MoveTo : SuspendingNative<Script_Move_MoveTo, Script_Move_MoveTo.Args>, INativeArgs<Script_Move_MoveTo.Args>
+public sealed class Script_Move_MoveTo : RequestNative<Script_Move_MoveTo, AgentTargetArgs>, INativeArgs<AgentTargetArgs>
 {
-    public struct Args
-    {
-        public Entity agent;
-        public Entity target;
-    }
+    public static AgentTargetArgs ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => AgentTargetArgs.Read(frm);
 
-    /// <summary>The request entity, from the start of a call to its clean-up.</summary>
-    public Entity _requestEntity;
-
-    public static Args ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => new() { target = frm.PopEntity(), agent = frm.PopEntity() };
-
-    protected override void Init(VM.Frame frm)
+    protected override Entity MakeRequest()
     {
         var agent = args.agent;
-        // Checked before the request exists, so that a call that fails leaves none.
+        // A live agent with a navigation agent, so that it has a world to ask in.
         MovementNatives.NavAgentOf(agent);
         var e = agent.World!.NewEntity();
         ref var r = ref e.Get<NavTransformRequest>();
         r.entity = agent;
         r.target = args.target;
-        _requestEntity = e;
-        r.Init();
+        return e;
     }
+
+    protected override void Start() => ent_req.Get<NavTransformRequest>().Init();
 
     protected override void Exec(VM.Frame frm, ref Drox status) => status = Drox.RUNNING;
 
-    protected override void Cleanup(VM.Frame frm)
+    protected override void Withdraw(Entity req)
     {
-        var e = _requestEntity;
-        _requestEntity = default;
-        if (!e.IsAlive)
-            return;
-        try
-        {
-            ref readonly var r = ref e.Get<NavTransformRequest>();
-            if (r.entity.IsAlive)
-                r.Deinit();
-        }
-        finally
-        {
-            e.Destroy();
-        }
+        ref readonly var r = ref req.Get<NavTransformRequest>();
+        if (r.entity.IsAlive)
+            r.Deinit();
     }
 }
 
@@ -290,15 +272,14 @@ public sealed class Script_Animated_Play : SuspendingNative<Script_Animated_Play
 
     public static Args ReadArgs(VM.Frame frm, FuncArgsInfo args_info)
     {
-        var a = new Args
+        return new Args
         {
             limit = frm.PopFloatOr(args_info, 2, 1f),
             tag = frm.PopStrOr(args_info, 1, ""),
             layer = frm.PopStrOr(args_info, 0, "Base Layer"),
+            trigger = frm.PopStr(),
+            agent = frm.PopEntity(),
         };
-        a.trigger = frm.PopStr();
-        a.agent = frm.PopEntity();
-        return a;
     }
 
     protected override void Init(VM.Frame frm)

@@ -24,14 +24,14 @@ public static class QueryNatives
 }
 
 /// <summary>
-/// A query native: <see cref="MakeRequest"/> reads and checks what it needs first, then makes the request
-/// entity (so a call that fails leaves none behind). Each tick reports RUNNING until the request carries
-/// <see cref="DoneTag"/>, then pushes the answer and leaves SUCCESS. Cleaning up destroys the request,
-/// which withdraws it when the fiber stops first; a request that went with its world (a level change while
-/// the fiber waited) is left alone.
+/// A suspending native that works through a request entity of the unit world, which a system of the world
+/// serves. <see cref="MakeRequest"/> reads and checks what it needs first, then makes the entity (so a call
+/// that fails leaves none behind). Cleaning up withdraws the request and destroys it, which ends the work
+/// when the fiber stops first; a request that went with its world (a level change while the fiber waited)
+/// is left alone.
 /// </summary>
-public abstract class QueryNative<TSelf, TArgs> : SuspendingNative<TSelf, TArgs>
-    where TSelf : QueryNative<TSelf, TArgs>, INativeArgs<TArgs>
+public abstract class RequestNative<TSelf, TArgs> : SuspendingNative<TSelf, TArgs>
+    where TSelf : RequestNative<TSelf, TArgs>, INativeArgs<TArgs>
     where TArgs : struct
 {
     /// <summary>The request entity, from the start of a call to its clean-up.</summary>
@@ -39,10 +39,49 @@ public abstract class QueryNative<TSelf, TArgs> : SuspendingNative<TSelf, TArgs>
 
     protected abstract Entity MakeRequest();
 
+    /// <summary>Starts what the request drives, once it is kept; nothing by default.</summary>
+    protected virtual void Start()
+    {
+    }
+
+    /// <summary>Undoes what <see cref="Start"/> began, before the request entity (still alive) goes; nothing by default.</summary>
+    protected virtual void Withdraw(Entity req)
+    {
+    }
+
+    protected sealed override void Init(VM.Frame frm)
+    {
+        ent_req = MakeRequest();
+        Start();
+    }
+
+    protected sealed override void Cleanup(VM.Frame frm)
+    {
+        var req = ent_req;
+        ent_req = default;
+        if (!req.IsAlive)
+            return;
+        try
+        {
+            Withdraw(req);
+        }
+        finally
+        {
+            req.Destroy();
+        }
+    }
+}
+
+/// <summary>
+/// A query native: a request that a system of the world answers in its next pass, marking it with
+/// <see cref="DoneTag"/>. Each tick reports RUNNING until then, then pushes the answer and leaves SUCCESS.
+/// </summary>
+public abstract class QueryNative<TSelf, TArgs> : RequestNative<TSelf, TArgs>
+    where TSelf : QueryNative<TSelf, TArgs>, INativeArgs<TArgs>
+    where TArgs : struct
+{
     /// <summary>Pushes the answer the request holds.</summary>
     protected abstract void ReturnValue(VM.Frame frm);
-
-    protected sealed override void Init(VM.Frame frm) => ent_req = MakeRequest();
 
     protected sealed override void Exec(VM.Frame frm, ref Drox status)
     {
@@ -51,25 +90,7 @@ public abstract class QueryNative<TSelf, TArgs> : SuspendingNative<TSelf, TArgs>
         else
             status = Drox.RUNNING;
     }
-
-    protected sealed override void Cleanup(VM.Frame frm)
-    {
-        if (ent_req.IsAlive)
-            ent_req.Destroy();
-        ent_req = default;
-    }
 }
-
-/// <summary>The arguments of a query about one agent.</summary>
-public struct AgentArgs
-{
-    public Entity agent;
-
-    public static AgentArgs Read(VM.Frame frm) => new() { agent = frm.PopEntity() };
-}
-
-/// <summary>No arguments.</summary>
-public struct NoArgs;
 
 /// <summary>
 /// WaitDamage(agent): waits until the agent takes damage; the inflictor of the last hit and the sum of what
@@ -196,15 +217,6 @@ public sealed class Script_Combat_FindTarget : QueryNative<Script_Combat_FindTar
     }
 
     protected override void ReturnValue(VM.Frame frm) => frm.PushEntity(ent_req.Get<FindTargetRequest>().found_target);
-}
-
-/// <summary>The arguments of Combat_FindTargetAttackPos.</summary>
-public struct AgentTargetArgs
-{
-    public Entity agent;
-    public Entity target;
-
-    public static AgentTargetArgs Read(VM.Frame frm) => new() { target = frm.PopEntity(), agent = frm.PopEntity() };
 }
 
 /// <summary>

@@ -25,10 +25,6 @@ public static class TweenNatives
 
     public static readonly FuncSymbolNative.Cb DoBlendableMoveBy = Native.Suspending<Script_DoBlendableMoveBy>;
 
-    /// <summary>A vector argument with a default: popped only when the call passed it.</summary>
-    internal static Vector3 PopVec3Or(this VM.Frame frm, FuncArgsInfo args_info, int k, Vector3 dflt) =>
-        args_info.IsDefaultArgUsed(k) ? dflt : frm.PopVec3();
-
     /// <summary>A duration a tween can run for (finite, not negative), checked before anything starts.</summary>
     internal static float Duration(float seconds, string native) =>
         seconds >= 0f && float.IsFinite(seconds) ? seconds : throw new ArgumentOutOfRangeException("ttl", seconds, native + ": a duration must be finite and not negative");
@@ -107,8 +103,7 @@ public sealed class Script_Dissolve : SuspendingNative<Script_Dissolve, Script_D
 
     public static Args ReadArgs(VM.Frame frm, FuncArgsInfo args_info)
     {
-        float time = frm.PopFloatOr(args_info, 0, 1f);
-        return new Args { time = time, agent = frm.PopEntity() };
+        return new Args { time = frm.PopFloatOr(args_info, 0, 1f), agent = frm.PopEntity() };
     }
 
     protected override void Init(VM.Frame frm)
@@ -191,15 +186,14 @@ public sealed class Script_DoMoveTFM : TweenWait<Script_DoMoveTFM, Script_DoMove
 
     public static Args ReadArgs(VM.Frame frm, FuncArgsInfo args_info)
     {
-        var a = new Args
+        return new Args
         {
             easing = frm.PopIntOr(args_info, 1, 0),
             offset = frm.PopVec3Or(args_info, 0, Vector3.Zero),
+            ttl = frm.PopFloat(),
+            tfm_target = frm.PopObj<Transform>(),
+            tfm = frm.PopObj<Transform>(),
         };
-        a.ttl = frm.PopFloat();
-        a.tfm_target = frm.PopObj<Transform>();
-        a.tfm = frm.PopObj<Transform>();
-        return a;
     }
 
     protected override void Init(VM.Frame frm)
@@ -230,14 +224,13 @@ public struct TransformTweenArgs
     public float ttl;
     public int easing;
 
-    public static TransformTweenArgs Read(VM.Frame frm, FuncArgsInfo args_info)
+    public static TransformTweenArgs Read(VM.Frame frm, FuncArgsInfo args_info) => new()
     {
-        var a = new TransformTweenArgs { easing = frm.PopIntOr(args_info, 0, 0) };
-        a.ttl = frm.PopFloat();
-        a.to = frm.PopVec3();
-        a.tfm = frm.PopObj<Transform>();
-        return a;
-    }
+        easing = frm.PopIntOr(args_info, 0, 0),
+        ttl = frm.PopFloat(),
+        to = frm.PopVec3(),
+        tfm = frm.PopObj<Transform>(),
+    };
 }
 
 /// <summary>

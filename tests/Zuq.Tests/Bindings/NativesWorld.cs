@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using drosk;
 using ecs;
 using Ormsand.Autogen;
@@ -136,21 +135,8 @@ internal sealed class NativesWorld : IDisposable
     /// <paramref name="native"/> and hands each of its <paramref name="results"/> results, top first, to Seen;
     /// <paramref name="defaults"/> names the defaults left out, as "+d0+d1".
     /// </summary>
-    public static string Calling(string fn, string native, int args, int results, string defaults = "")
-    {
-        int locals = Math.Max(args, 1);
-        var sb = new StringBuilder($"func {fn}(")
-            .Append(string.Join(", ", Enumerable.Range(0, args).Select(i => $"a{i} any")))
-            .Append($") void locals {locals}\n  InitFrame {locals}\n");
-        for (int i = 0; i < args; i++)
-            sb.Append($"  ArgVar {i}\n");
-        for (int i = 0; i < args; i++)
-            sb.Append($"  GetVar {i}\n");
-        sb.Append($"  CallNative {native} {args}{defaults}\n");
-        for (int i = 0; i < results; i++)
-            sb.Append("  CallNative Seen 1\n");
-        return sb.Append("  Return\nend\n").ToString();
-    }
+    public static string Calling(string fn, string native, int args, int results, string defaults = "") =>
+        BindingsRig.CallingNative(fn, "void", native, args, defaults, string.Concat(Enumerable.Repeat("CallNative Seen 1\n", results)) + "Return");
 
     public void Dispose() => Fx.Dispose();
 }

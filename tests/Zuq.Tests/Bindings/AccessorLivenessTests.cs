@@ -8,11 +8,11 @@ using Zuq.Tests.Game.World;
 namespace Zuq.Tests.Bindings;
 
 /// <summary>
-/// Handles that are not alive, and script entities: what the accessors do where the plain template would
-/// reach the entity now in a recycled slot, orphan a fiber, or leave a fiber-less script behind.
+/// Handles that are not alive, and script entities: an accessor never reaches the entity now in a recycled
+/// slot, never orphans the fiber a RunScript held, and never leaves a fiber-less script behind.
 /// </summary>
 [Collection(GameCollection.Name)]
-public sealed class AccessorMendTests
+public sealed class AccessorLivenessTests
 {
     /// <summary>
     /// A handle that is not alive (a new value of it per call, as each call takes its arguments), its name
