@@ -36,34 +36,34 @@ public sealed class AccessorConversionTests
     [InlineData("Inflictor_entity", "E(null)", "Entity(null)")]
     public void AWriteStoresTheConvertedValueAndReturnsIt(string native, string written, string expected)
     {
-        using var rig = new AccessorRig();
+        using var rig = new NativesWorld();
         var e = rig.NewEntity();
         var gone = rig.NewEntity();
         gone.Destroy();
         var other = rig.NewEntity();
         Assert.Equal((gone.Index, (ushort)2), (other.Index, other.Gen));
         if (written == "E(null)")
-            rig.Call(native, rig.E(e), rig.E(other));
+            rig.Call(native, rig.Arg(e), rig.Arg(other));
 
-        expected = expected.Replace("other", AccessorRig.Show(other), StringComparison.Ordinal);
-        Assert.Equal(expected, rig.Call(native, rig.E(e), Value(rig, written, other)));
-        Assert.Equal(expected, rig.Call(native, rig.E(e)));
+        expected = expected.Replace("other", NativesWorld.Show(other), StringComparison.Ordinal);
+        Assert.Equal(expected, rig.Call(native, rig.Arg(e), Value(rig, written, other)));
+        Assert.Equal(expected, rig.Call(native, rig.Arg(e)));
     }
 
-    static Val Value(AccessorRig rig, string written, Entity other)
+    static Val Value(NativesWorld rig, string written, Entity other)
     {
         if (written.StartsWith("S(", StringComparison.Ordinal))
-            return rig.S(written[2..^1]);
+            return rig.Arg(written[2..^1]);
         if (written == "E(null)")
-            return rig.NullEntity();
+            return rig.Arg(Entity.Null);
         if (written.StartsWith("E(", StringComparison.Ordinal))
-            return rig.E(other, D(written[2..^1]));
+            return rig.Arg(other, D(written[2..^1]));
         if (written.StartsWith("V(", StringComparison.Ordinal) || written.StartsWith("C(", StringComparison.Ordinal))
         {
             var n = written[2..^1].Split(',').Select(D).Append(0).ToArray();
             return rig.Four(written[0] == 'V' ? DROSK_Types.Type_Vector3 : DROSK_Types.Type_Color, n[0], n[1], n[2], n[3]);
         }
-        return rig.N(D(written));
+        return rig.Arg(D(written));
     }
 
     static double D(string s) => double.Parse(s, CultureInfo.InvariantCulture);

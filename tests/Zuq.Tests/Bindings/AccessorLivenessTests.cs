@@ -18,19 +18,19 @@ public sealed class AccessorLivenessTests
     /// A handle that is not alive (a new value of it per call, as each call takes its arguments), its name
     /// in the failure, and the entity that lives in its slot now, holding an HP, when there is one.
     /// </summary>
-    private static (Func<Val> handle, string name, Entity? bystander) Dead(AccessorRig rig, string kind)
+    private static (Func<Val> handle, string name, Entity? bystander) Dead(NativesWorld rig, string kind)
     {
         switch (kind)
         {
             case "null":
-                return (rig.NullEntity, "0:0", null);
+                return (() => rig.Arg(Entity.Null), "0:0", null);
             case "stale":
             {
                 var old = rig.NewEntity();
                 old.Destroy();
                 var now = rig.NewEntity();
                 now.Get<HP>() = new HP { max = 9, current = 9 };
-                return (() => rig.E(old), $"{old.Index}:{old.Gen}", now);
+                return (() => rig.Arg(old), $"{old.Index}:{old.Gen}", now);
             }
             case "destroyed world":
             {
@@ -38,10 +38,10 @@ public sealed class AccessorLivenessTests
                 var e = w.NewEntity();
                 e.Get<HP>().max = 9;
                 w.Destroy();
-                return (() => rig.E(e), $"{e.Index}:{e.Gen}", null);
+                return (() => rig.Arg(e), $"{e.Index}:{e.Gen}", null);
             }
             default: // an index past the world's slots
-                return (() => rig.E(new Entity(100000, 1, rig.World)), "100000:1", null);
+                return (() => rig.Arg(new Entity(100000, 1, rig.World)), "100000:1", null);
         }
     }
 
@@ -52,15 +52,15 @@ public sealed class AccessorLivenessTests
     [InlineData("past the table")]
     public void ADeadHandle_IsNeverAnotherEntity_ExistsIsFalse_DelDoesNothing_AndTheRestFail(string kind)
     {
-        using var rig = new AccessorRig();
+        using var rig = new NativesWorld();
         var (handle, name, bystander) = Dead(rig, kind);
         int entities = rig.World.EntityCount;
 
         Assert.Equal("bool:false", rig.Call("HP_Exists", handle()));
         rig.Do("HP_Del", handle());
-        foreach (var (native, args) in new (string, Val[])[] { ("HP_max", []), ("HP_current", [rig.N(1)]), ("HP_Add", [rig.N(1)]), ("HP_Ensure", []) })
+        foreach (var (native, args) in new (string, Val[])[] { ("HP_max", []), ("HP_current", [rig.Arg(1)]), ("HP_Add", [rig.Arg(1)]), ("HP_Ensure", []) })
         {
-            var fail = rig.Fails(native, [handle(), .. args]);
+            var fail = rig.CallFails(native, [handle(), .. args]);
             Assert.IsType<InvalidOperationException>(fail);
             Assert.Equal("Entity is not alive: " + name, fail.Message);
         }
@@ -125,21 +125,21 @@ public sealed class AccessorLivenessTests
         end
         """;
 
-    private static List<string?> Said(AccessorRig rig) => rig.Fx.Seen.Select(v => v.Str).ToList();
+    private static List<string?> Said(NativesWorld rig) => rig.Fx.Seen.Select(v => v.Str).ToList();
 
     [Fact]
     public void RunScriptDel_StopsTheFiberItHeld_AndWhatItWaitsOnGoesWithIt()
     {
-        using var rig = new AccessorRig();
+        using var rig = new NativesWorld();
         rig.Fx.Module(Scripts);
         var unit = rig.NewEntity();
-        var script = rig.Fx.Start("waiter", rig.E(unit));
+        var script = rig.Fx.Start("waiter", rig.Arg(unit));
         var fiber = WorldFixture.FiberOf(script)!;
         rig.Fx.Run();
         var requests = rig.World.GetFilter<Inc<DamageWaitRequest>>();
         Assert.Equal(1, requests.Count);
 
-        rig.Do("RunScript_Del", rig.E(script));
+        rig.Do("RunScript_Del", rig.Arg(script));
         Assert.Equal(["stopped"], Said(rig));
         Assert.True(fiber.IsStopped());
         Assert.False(script.IsAlive);
@@ -153,12 +153,12 @@ public sealed class AccessorLivenessTests
     [Fact]
     public void RunScriptDel_FromAScriptOfTheSameRun_LeavesTheRestOfTheEntity()
     {
-        using var rig = new AccessorRig();
+        using var rig = new NativesWorld();
         rig.Fx.Module(Scripts);
         // The remover runs first: the other script entity's RunScript goes while the run's loop still holds it.
         var other = rig.NewEntity();
         other.Get<Party>().type = Ormsand.Autogen.EnumParty.EVIL;
-        rig.Fx.Start("remover", rig.E(other));
+        rig.Fx.Start("remover", rig.Arg(other));
         var fiber = other.Get<RunScript>().script = drosk.Script.Request(WorldFixture.Conf("ticker"));
         rig.Fx.Run();
         Assert.Empty(Said(rig));
@@ -171,10 +171,10 @@ public sealed class AccessorLivenessTests
     [Fact]
     public void RunScriptDel_OfTheRunningFibersOwnEntity_StopsItWhenTheCallReturns()
     {
-        using var rig = new AccessorRig();
+        using var rig = new NativesWorld();
         rig.Fx.Module(Scripts);
         var script = rig.NewEntity();
-        script.Get<RunScript>().script = drosk.Script.Request(WorldFixture.Conf("quitter"), rig.E(script));
+        script.Get<RunScript>().script = drosk.Script.Request(WorldFixture.Conf("quitter"), rig.Arg(script));
         rig.Fx.Run();
         Assert.Equal(["stopped"], Said(rig));
         Assert.False(script.IsAlive);
@@ -186,11 +186,11 @@ public sealed class AccessorLivenessTests
     [Fact]
     public void AFiberlessRunScript_MadeByEnsureOrARead_IsEndedAtTheNextRun()
     {
-        using var rig = new AccessorRig();
+        using var rig = new NativesWorld();
         var ensured = rig.NewEntity();
         var read = rig.NewEntity();
-        rig.Do("RunScript_Ensure", rig.E(ensured));
-        Assert.Equal("bool:false", rig.Call("RunScript_force_stop", rig.E(read)));
+        rig.Do("RunScript_Ensure", rig.Arg(ensured));
+        Assert.Equal("bool:false", rig.Call("RunScript_force_stop", rig.Arg(read)));
         Assert.Equal(2, rig.Fx.ScriptEntities);
         rig.Fx.Run();
         Assert.False(ensured.IsAlive);
@@ -201,12 +201,12 @@ public sealed class AccessorLivenessTests
     [Fact]
     public void ForceStop_SetFromAScript_StopsTheFiberAtTheNextRunWithoutTickingIt()
     {
-        using var rig = new AccessorRig();
+        using var rig = new NativesWorld();
         rig.Fx.Module(Scripts);
         var script = rig.Fx.Start("ticker");
         rig.Fx.Run(2);
-        Assert.Equal("bool:false", rig.Call("RunScript_force_stop", rig.E(script)));
-        Assert.Equal("bool:true", rig.Call("RunScript_force_stop", rig.E(script), rig.B(true)));
+        Assert.Equal("bool:false", rig.Call("RunScript_force_stop", rig.Arg(script)));
+        Assert.Equal("bool:true", rig.Call("RunScript_force_stop", rig.Arg(script), rig.Arg(true)));
         rig.Fx.Run();
         Assert.Equal(["tick", "tick", "stopped"], Said(rig));
         Assert.False(script.IsAlive);

@@ -198,7 +198,7 @@ public sealed class Script_Move_MoveTo : RequestNative<Script_Move_MoveTo, Agent
     protected override Entity MakeRequest()
     {
         var agent = args.agent;
-        // A live agent with a navigation agent, so that it has a world to ask in.
+        // Checked before the request exists, so that a call that fails leaves none; a live agent has a world.
         MovementNatives.NavAgentOf(agent);
         var e = agent.World!.NewEntity();
         ref var r = ref e.Get<NavTransformRequest>();
