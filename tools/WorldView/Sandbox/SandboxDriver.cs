@@ -14,7 +14,7 @@ namespace Zuq.WorldView;
 /// the world spreads the attackers of a target around it) for attack positions against them; each
 /// it walks there through its movement input (slowing so as to stop on it), strikes with its ability
 /// whenever the ability is ready and the target in reach, and falls at 0 hit points: it stands still a
-/// moment, its entity script is stopped, and it goes with its object. The strikes' damage and the
+/// moment and goes with its object (its entity script ends when it sees the unit gone). The strikes' damage and the
 /// abilities are posted at the start of the next run (<see cref="PostHits"/>), where a script's would be.
 /// Nothing here allocates once its tables have grown to the world's size.
 /// </summary>
@@ -28,12 +28,11 @@ public sealed class SandboxDriver : IRunSystem
     private Filter<Inc<Combatant, TRS, MovementInputComponent, Unit, Abilities>, Exc<DisabledTag>> _fighters = null!;
     private Filter<Inc<HeroUIView>> _panels = null!;
 
-    /// <summary>What the driver keeps of a unit, by entity index.</summary>
+    /// <summary>The requests a unit has out, by the unit's entity index.</summary>
     private struct Slot
     {
         public Entity TargetAsk;
         public Entity PositionAsk;
-        public Entity Script;
     }
 
     private Slot[] _slots = new Slot[256];
@@ -44,14 +43,6 @@ public sealed class SandboxDriver : IRunSystem
     public int Strikes { get; private set; }
     public int Fallen { get; private set; }
     public int Requests { get; private set; }
-
-    /// <summary>Takes <paramref name="unit"/> on, with the script entity that runs its entity script; its first ask comes within a second.</summary>
-    public void Adopt(Entity unit, Entity script)
-    {
-        ref var slot = ref SlotOf(unit);
-        slot = default;
-        slot.Script = script;
-    }
 
     private float _nextAsk;
 
@@ -92,8 +83,6 @@ public sealed class SandboxDriver : IRunSystem
             Ask(e, ref slot, ask);
             var abilities = e.Get<Abilities>();
             var strike = abilities.Find(Ability);
-            // The swing's script has ended: the ability is ready again (a script would say so itself).
-            if (strike is { state: not EnumAbilityState.NONE } && !strike.current_script_entity.IsAlive) strike.state = EnumAbilityState.NONE;
 
             var c = e.Get<Combatant>();
             if (!c.target.IsAlive || !c.attack_pos_valid || c.target.Has<HP>() && c.target.Get<HP>().current == 0) continue;
@@ -141,13 +130,12 @@ public sealed class SandboxDriver : IRunSystem
         Requests++;
     }
 
-    // At 0 hit points a unit stands still as an obstacle, its script stops, and it goes a moment later.
+    // At 0 hit points a unit stands still as an obstacle and goes a moment later.
     private void Fall(Entity e, ref Slot slot)
     {
         if (e.Has<TTL>()) return;
         e.Get<TTL>().ttl = FallTime;
         e.Get<NavAgent>().SetActive(false);
-        if (slot.Script.IsAlive) slot.Script.Get<RunScript>().force_stop = true;
         if (slot.TargetAsk.IsAlive) slot.TargetAsk.Destroy();
         if (slot.PositionAsk.IsAlive) slot.PositionAsk.Destroy();
         slot = default;

@@ -193,8 +193,7 @@ public sealed class SandboxWorld : IDisposable
     /// <summary>
     /// What the units' scripts would add once spawned: walking by their movement input, aiming, the EVIL
     /// party's damage reduction, health for the panel and the panel itself, the party's colour on the
-    /// body and its blink on a hit. Each unit goes to the driver with its script entity, which the
-    /// spawner makes right after the unit.
+    /// body and its blink on a hit.
     /// </summary>
     private void Equip()
     {
@@ -231,9 +230,6 @@ public sealed class SandboxWorld : IDisposable
                 blink.Rest = color;
                 unit.Get<UnitFeedbacks>().Manager?._getHitFeedbacks?.Feedbacks.Add(new BlinkFeedback { Blink = blink });
             }
-            int next = unit.Index + 1;
-            var script = new Entity(next, world.GenerationOf(next), world);
-            Driver.Adopt(unit, script.IsAlive && script.Has<RunScript>() ? script : Entity.Null);
         }
     }
 

@@ -22,21 +22,27 @@ public sealed class SandboxTests
     private static string Module => File.ReadAllText(RepoPaths.Of("tools", "WorldView", "scripts", "sandbox.dasm"));
 
     [Fact]
-    public void AUnitsScriptYieldsEveryFrameUntilStopped_AStrikesLastsItsSwing()
+    public void AUnitsScriptYieldsEveryFrameWhileItsUnitIsThere_AStrikeLastsItsSwingThenFreesTheAbility()
     {
         using var fx = new WorldFixture(registry: true);
         fx.Load(Module);
         fx.FrameTime = 0.1f;
         var unit = fx.NewEntity();
+        var strike = new ConfAbility { name = "strike" };
+        ref var abilities = ref unit.Get<Abilities>();
+        abilities.entity = unit;
+        abilities.items.Add(new Ability(strike, 0f) { state = EnumAbilityState.PREPARE });
         var life = fx.Start(WorldFixture.Conf("unit", "sandbox"), fixedStep: false, fx.Arg(unit));
-        var swing = fx.Start(WorldFixture.Conf("strike", "sandbox"), fixedStep: false, fx.Arg(unit), Val.NewObj(fx.VM, new ConfAbility(), DROSK_Types.Type_ConfAbility));
+        var swing = fx.Start(WorldFixture.Conf("strike", "sandbox"), fixedStep: false, fx.Arg(unit), Val.NewObj(fx.VM, strike, DROSK_Types.Type_ConfAbility));
         fx.Run(2);
         Assert.True(swing.IsAlive);
+        Assert.Equal(EnumAbilityState.PREPARE, unit.Get<Abilities>().GetState(strike));
         fx.Run(3);
         Assert.False(swing.IsAlive);
+        Assert.Equal(EnumAbilityState.NONE, unit.Get<Abilities>().GetState(strike));
         fx.Run(50);
         Assert.True(life.IsAlive);
-        life.Get<RunScript>().force_stop = true;
+        Integration.DestroyEntity(unit);
         fx.Run();
         Assert.Equal(0, fx.ScriptEntities);
         fx.Cleanup();
@@ -144,7 +150,7 @@ public sealed class SandboxTests
         Assert.True(sandbox.Driver.Strikes > 0);
         Assert.True(sandbox.Driver.Fallen >= 3, sandbox.Describe());
         Assert.True(sandbox.CoinsPaid > 0, sandbox.Describe());
-        // A fallen unit's script is stopped with it; a standing one's runs on.
+        // A fallen unit's script ends once the unit is gone; a standing one's runs on.
         engine.Frames(60);
         Assert.All(pairs, p => Assert.Equal(p.Unit.IsAlive, p.Script.IsAlive));
         Assert.Contains(pairs, p => !p.Unit.IsAlive);
