@@ -8,6 +8,21 @@ public static class Program
     // Exits with 1 when a benchmark failed (its setup's output check among them) or none ran.
     public static int Main(string[] args)
     {
+        if (args.Length == 1 && args[0] == "--fiber-heap")
+        {
+            Script.FiberHeap.Report();
+            return 0;
+        }
+        if (args.Length is 1 or 2 && args[0] == "--world-frame-probe")
+        {
+            UnitWorld.WorldFrameBench.Probe(panels: args.Length == 1 || args[1] != "--no-panels");
+            return 0;
+        }
+        if (args.Length >= 1 && args[0] == "--drosk-quick")
+        {
+            Script.DroskQuick.Run(args[1..]);
+            return 0;
+        }
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args).ToList();
         var failed = summaries
             .SelectMany(s => s.BenchmarksCases.Where(c => s.Reports.FirstOrDefault(r => r.BenchmarkCase == c) is not { Success: true }).Select(c => c.DisplayInfo)

@@ -5,7 +5,7 @@ using drosk.marshall;
 
 namespace DroskAsm;
 
-/// <summary>A mistake in an assembler source, with the file and line it was found on.</summary>
+/// <summary>A mistake in an assembler source or a natives table, with the file and line it was found on.</summary>
 public sealed class AsmException : Exception
 {
     public readonly string File;
@@ -34,7 +34,8 @@ public sealed class AsmException : Exception
 /// end
 /// </code>
 /// Operands: numbers; $member for the slot of a global or function; @label for jump offsets, block and
-/// lambda sizes, and @function or @label for call addresses; args-info as N or N+dK (default K left out).
+/// lambda sizes, and @function or @label for call addresses; args-info as N or N+dK (default K left out);
+/// natives (CallNative, GetFuncNative) by global index or by full name, looked up in the natives table.
 /// Constants: 5, -2 (int), 1.5 (float), true, false, "text", nil, type:SPEC, named:PATH, #N (pool index);
 /// a bare name is a type where a type is expected, a function where a function is, a string for module names.
 /// </summary>
@@ -75,6 +76,7 @@ public sealed class Assembler
     }
 
     private readonly string file;
+    private readonly NativeTable? natives;
     private string moduleName = "";
     private readonly List<string> imports = new();
     private readonly List<Member> members = new();
@@ -86,16 +88,20 @@ public sealed class Assembler
     private int initSize;
     private bool hasInit;
 
-    private Assembler(string file)
+    private Assembler(string file, NativeTable? natives = null)
     {
         this.file = file;
+        this.natives = natives;
     }
 
-    /// <summary>Assembles one module's text into compiled module bytes.</summary>
-    public static byte[] Assemble(string source, string file = "<source>")
+    /// <summary>
+    /// Assembles one module's text into compiled module bytes; <paramref name="natives"/> resolves natives
+    /// called by name.
+    /// </summary>
+    public static byte[] Assemble(string source, string file = "<source>", NativeTable? natives = null)
     {
         var ms = new MemoryStream();
-        AssembleImage(source, file).Write(ms);
+        AssembleImage(source, file, natives).Write(ms);
         return ms.ToArray();
     }
 
@@ -107,9 +113,9 @@ public sealed class Assembler
         return a.moduleName;
     }
 
-    public static ModuleImage AssembleImage(string source, string file = "<source>")
+    public static ModuleImage AssembleImage(string source, string file = "<source>", NativeTable? natives = null)
     {
-        var a = new Assembler(file);
+        var a = new Assembler(file, natives);
         a.Parse(source);
         return a.Build();
     }
@@ -447,6 +453,12 @@ public sealed class Assembler
                 if (!long.TryParse(arg, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n))
                     throw Err(ln, "Not a number: " + arg);
                 return n;
+            case OperandKind.Native:
+                if (long.TryParse(arg, NumberStyles.Integer, CultureInfo.InvariantCulture, out long index))
+                    return index;
+                if (natives != null && natives.TryGetIndex(arg, out int at))
+                    return at;
+                throw Err(ln, "Unknown native: " + arg + (natives == null ? " (no natives table given)" : ""));
             case OperandKind.ArgsInfo:
             {
                 string[] parts = arg.Split('+');

@@ -63,9 +63,10 @@ public static class Bundle
 
     /// <summary>
     /// Assembles every *.dasm file of a folder (in ordinal order of file name) into one bundle, each module
-    /// as an LZ4 entry when <paramref name="lz4"/> is set, else as plain bytes.
+    /// as an LZ4 entry when <paramref name="lz4"/> is set, else as plain bytes; <paramref name="natives"/>
+    /// resolves natives called by name.
     /// </summary>
-    public static byte[] BuildFromFolder(string folder, bool lz4)
+    public static byte[] BuildFromFolder(string folder, bool lz4, NativeTable? natives = null)
     {
         var files = Directory.GetFiles(folder, "*.dasm");
         Array.Sort(files, StringComparer.Ordinal);
@@ -74,7 +75,7 @@ public static class Bundle
         {
             string text = File.ReadAllText(f);
             string rel = Path.GetFileName(f);
-            byte[] module = Assembler.Assemble(text, rel);
+            byte[] module = Assembler.Assemble(text, rel, natives);
             string name = Assembler.ModuleNameOf(text, rel);
             entries.Add(lz4 ? BundleEntry.Lz4(name, module) : BundleEntry.Bin(name, module));
         }

@@ -3,8 +3,10 @@ namespace DroskAsm;
 /// <summary>What an operand means, which decides how its text is turned into bytes.</summary>
 public enum OperandKind
 {
-    /// <summary>A plain unsigned number (locals, globals, native indices, member indices, counts).</summary>
+    /// <summary>A plain unsigned number (locals, globals, member indices, counts).</summary>
     Number,
+    /// <summary>A native's global index: a number, or the native's full name in the natives table.</summary>
+    Native,
     /// <summary>An args-info word: a number, or "n" with "+dK" for each default left out.</summary>
     ArgsInfo,
     /// <summary>A constant-pool index for a value literal.</summary>
@@ -48,6 +50,7 @@ public static class Opcodes
     private static readonly Operand U8 = new(OperandKind.Number, 1);
     private static readonly Operand U16 = new(OperandKind.Number, 2);
     private static readonly Operand U24 = new(OperandKind.Number, 3);
+    private static readonly Operand Nat = new(OperandKind.Native, 3);
     private static readonly Operand Args = new(OperandKind.ArgsInfo, 4);
     private static readonly Operand Val = new(OperandKind.ConstValue, 3);
     private static readonly Operand Typ = new(OperandKind.ConstType, 3);
@@ -83,7 +86,7 @@ public static class Opcodes
         new("Continue", 21, [RelS16]),
         new("Pop", 22, []),
         new("Call", 23, [Addr24, Args]),
-        new("CallNative", 24, [U24, Args]),
+        new("CallNative", 24, [Nat, Args]),
         new("CallFunc", 25, [Fn, Args]),
         new("CallMethod", 26, [U16, Args]),
         new("CallMethodNative", 27, [U16, Args]),
@@ -93,7 +96,7 @@ public static class Opcodes
         new("CallMethodVirtNative", 32, [U16, Args]),
         new("CallPtr", 38, [Args]),
         new("GetFunc", 39, [Fn]),
-        new("GetFuncNative", 40, [U24]),
+        new("GetFuncNative", 40, [Nat]),
         new("GetFuncFromVar", 41, [U8]),
         new("LastArgToTop", 43, [Args]),
         new("GetAttr", 44, [U16]),

@@ -9,9 +9,15 @@ using Zuq.Engine.Raylib;
 //   window-view --window main|win|win-reward|lose|settings|privacy|hud|market|market-hair|market-colors|market-preview|dressed|reward|daily|offline|chests|chests-claim [--language German] --screenshot PATH
 // Also "slider" and "tutorial": the slider-control and input-tutorial windows, shown during play.
 // "hud" hides the menus and shows the world HUD over the level: a floating text and a hero panel over the character.
+// "finish" plays the level through to its finish as a patient player would and shows the win card over the
+// finish; "fail" taps at once after every landing, as a hasty player would, until the level is lost.
+//   [--level N] starts on course N; [--resolution WxH] sets the window's size;
+//   [--series DIR] also writes a picture of every sixth frame of the play into DIR.
 string which = "main";
 string? shot = null;
 string? language = null;
+string? series = null;
+int startLevel = 1, width = 540, height = 960;
 for (int i = 0; i < args.Length; i++)
 {
     string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -20,13 +26,22 @@ for (int i = 0; i < args.Length; i++)
         case "--window": which = Next() ?? which; break;
         case "--screenshot": shot = Next(); break;
         case "--language": language = Next(); break;
+        case "--series": series = Next(); break;
+        case "--level": startLevel = int.Parse(Next() ?? "1", System.Globalization.CultureInfo.InvariantCulture); break;
+        case "--resolution":
+        {
+            var size = (Next() ?? "540x960").Split('x');
+            width = int.Parse(size[0], System.Globalization.CultureInfo.InvariantCulture);
+            height = int.Parse(size[1], System.Globalization.CultureInfo.InvariantCulture);
+            break;
+        }
         default:
             Console.Error.WriteLine($"window-view: unknown option '{args[i]}'");
             return 2;
     }
 }
 
-var window = new RaylibBackend(new WindowSettings($"Zuq {which}", 540, 960, false, Audio: false));
+var window = new RaylibBackend(new WindowSettings($"Zuq {which}", width, height, false, Audio: false));
 using var host = new EngineHost(window, new EngineOptions { DataDir = Path.Combine(Path.GetTempPath(), "zuq-window-view-" + Environment.ProcessId) });
 host.MakeMain();
 host.MakeCurrent();
@@ -39,6 +54,12 @@ if (G.Instance is not { IsStarted: true, Session: { } session })
     return 1;
 }
 for (int i = 0; i < 10; i++) host.Frame();
+if (startLevel > 1)
+{
+    for (int n = 1; n < startLevel; n++) Save.Progress.IncreaseLevel();
+    session.BuildLevel();
+    for (int i = 0; i < 20; i++) host.Frame();
+}
 if (language is not null) Ormsand.Zuq.Core.Localization.LocalizationManager.CurrentLanguage = language;
 switch (which)
 {
@@ -55,6 +76,10 @@ switch (which)
         host.Frame();
         session.AddEarnedCoins(3);
         session.Level!.Victory();
+        break;
+    case "finish" or "fail":
+        UI.GetOrCreate<MainWindow>()!.Play();
+        Play(session, hasty: which == "fail");
         break;
     case "lose":
         UI.GetOrCreate<MainWindow>()!.Play();
@@ -143,12 +168,37 @@ switch (which)
         return 2;
 }
 int settle = which == "hud" ? 20 : 60;
-for (int i = 0; i < settle; i++) host.Frame();
+for (int i = 0; i < settle; i++)
+{
+    if (series is not null && i % 6 == 0) window.RequestScreenshot(Path.Combine(series, $"after-{i:D3}.png"));
+    host.Frame();
+}
 if (shot is not null) window.RequestScreenshot(shot);
 host.Frame();
 host.Frame();
 Console.WriteLine($"{which}: screenshot {(window.ScreenshotWritten == true ? "written" : "not written")}");
 return 0;
+
+// Taps as the course bots of the tests do: once the character has stood still for a third of a second, or
+// on every frame; stops when the level ends.
+void Play(Session session, bool hasty)
+{
+    int still = 0;
+    for (int f = 0; f < 60 * 120 && session.Level is Level { IsEnded: false } level; f++)
+    {
+        var m = level.Character!.Movement!;
+        bool settled = !m.InJump && m.Body!.Velocity.Length() < 0.1f && m.Body.AngularVelocity.Length() < 0.5f;
+        still = settled ? still + 1 : 0;
+        if (hasty ? !m.InJump : still >= 20)
+        {
+            m.Jump();
+            still = 0;
+        }
+        if (series is not null && f % 6 == 0) window.RequestScreenshot(Path.Combine(series, $"frame-{f:D5}.png"));
+        host.Frame();
+    }
+    Console.WriteLine($"{which}: the level {(session.Level is Level { IsEnded: true } ? "ended" : "did not end")}");
+}
 
 static void ShowHud(Session session)
 {

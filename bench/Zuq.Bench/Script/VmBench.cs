@@ -1,200 +1,149 @@
+using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using drosk;
 using DroskAsm;
 using Jint;
 using Lua;
+using Lua.Standard;
 using MoonSharp.Interpreter;
+using JintEngine = Jint.Engine;
+using MoonScript = MoonSharp.Interpreter.Script;
+using NLuaFunction = NLua.LuaFunction;
+using NLuaState = NLua.Lua;
 
 namespace Zuq.Bench.Script;
 
 /// <summary>
-/// The same small programs in Drosk (assembled), Lua (native Lua 5.4 through NLua, MoonSharp, LuaCSharp) and
-/// JavaScript (Jint): recursive fib(27), a 10^7-iteration arithmetic loop, building and summing a 10^5-element
-/// list; and, Drosk only, 1,000 fibers that yield 100 times each. Each benchmark checks that its engine computes
-/// the expected result. NLua (native Lua) is each group's baseline.
+/// The same programs (Programs/bench.dasm, bench.lua, bench.js) in Drosk, in Lua 5.4 (native Lua through
+/// NLua, MoonSharp, LuaCSharp) and in JavaScript (Jint): recursive fib(27); a 10^7-iteration arithmetic
+/// loop; building and summing a 10^5-element list; binary-trees of depth 14; spectral-norm of n 300;
+/// n-body, 500,000 steps over arrays of floats; fannkuch-redux of n 9; and the fiber shapes: 1,000 fibers
+/// yielding 100 times (coroutines in Lua, generators in JavaScript) and the unit-script shape, 1,000 or
+/// 10,000 fibers each calling a host function with two arguments and yielding, 100 times. Each engine's
+/// result is checked against the C# reference of the program, in setup and on every run. NLua (native Lua)
+/// is the baseline of each program.
 /// </summary>
 [MemoryDiagnoser]
-[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
-[CategoriesColumn]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByParams)]
 public class VmBench
 {
-    const int FibN = 27;
-    const int LoopN = 10_000_000;
-    const int ListN = 100_000;
-    const double FibResult = 196418;
-    const double LoopResult = 24999997500000;
-    const double ListResult = 4999950000;
+    // The expected result comes from the C# reference, computed when the case is set up.
+    sealed record Case(string fn, double n, Func<double> reference, bool exact)
+    {
+        double? expected;
+        public double Expected => expected ??= reference();
+    }
 
-    internal const string DroskSource = """
-module bench
-func fib(n float) float locals 2
-  InitFrame 2
-  ArgVar 0
-  GetVar 0
-  Constant 2
-  LT
-  JumpZ @rec
-  GetVar 0
-  ReturnVal 1
-rec:
-  GetVar 0
-  Constant 1
-  Sub
-  Call @fib 1
-  GetVar 0
-  Constant 2
-  Sub
-  Call @fib 1
-  Add
-  ReturnVal 1
-end
-func loop(n float) float locals 4
-  InitFrame 4
-  ArgVar 0
-  DeclVar 1 float
-  DeclVar 2 float
-top:
-  GetVar 2
-  GetVar 0
-  LT
-  JumpZ @done
-  GetVar 1
-  GetVar 2
-  Constant 0.5
-  Mul
-  Add
-  SetVar 1
-  Inc 2
-  Jump @top
-done:
-  GetVar 1
-  ReturnVal 1
-end
-func list(n float) float locals 5
-  InitFrame 5
-  ArgVar 0
-  New []float
-  ArgRef 1
-  DeclVar 2 float
-  DeclVar 3 float
-fill:
-  GetVar 2
-  GetVar 0
-  LT
-  JumpZ @sum
-  GetVar 1
-  GetVar 2
-  CallMethodNative 0 1
-  Inc 2
-  Jump @fill
-sum:
-  Constant 0
-  SetVar 2
-again:
-  GetVar 2
-  GetVar 1
-  GetAttr 3
-  LT
-  JumpZ @list_done
-  GetVar 3
-  GetVar 1
-  GetVar 2
-  ArrIdx
-  Add
-  SetVar 3
-  Inc 2
-  Jump @again
-list_done:
-  GetVar 3
-  ReturnVal 1
-end
-func y100() void locals 2
-  InitFrame 2
-  DeclVar 0 float
-ytop:
-  GetVar 0
-  Constant 100
-  LT
-  JumpZ @ydone
-  CallNative 1 0
-  Inc 0
-  Jump @ytop
-ydone:
-  Return
-end
-""";
+    static readonly Dictionary<string, Case> Cases = new()
+    {
+        ["fib"] = new("fib", 27, () => 196418, true),
+        ["loop"] = new("loop", 10_000_000, () => 24999997500000, true),
+        ["list"] = new("list", 100_000, () => 4999950000, true),
+        ["binarytrees"] = new("binarytrees", 14, () => VmBenchReference.BinaryTrees(14), true),
+        ["spectralnorm"] = new("spectralnorm", 300, () => VmBenchReference.SpectralNorm(300), false),
+        ["nbody"] = new("nbody", 500_000, () => VmBenchReference.NBody(500_000), false),
+        ["fannkuch"] = new("fannkuch", 9, () => VmBenchReference.Fannkuch(9), true),
+        // The fiber shapes give the number of passes until every fiber ended: 100 yields, then the end.
+        ["fibers"] = new("fibers", 1000, () => 101, true),
+        ["units1k"] = new("units", 1000, () => 101, true),
+        ["units10k"] = new("units", 10_000, () => 101, true),
+    };
 
-    const string LuaSource = """
-function fib(n) if n < 2 then return n end return fib(n - 1) + fib(n - 2) end
-function loop(n) local s = 0 for i = 0, n - 1 do s = s + i * 0.5 end return s end
-function list(n)
-  local t = {}
-  for i = 0, n - 1 do t[i + 1] = i end
-  local s = 0
-  for i = 1, #t do s = s + t[i] end
-  return s
-end
-""";
+    public static IEnumerable<string> Programs => Cases.Keys;
 
-    const string JsSource = """
-function fib(n) { return n < 2 ? n : fib(n - 1) + fib(n - 2); }
-function loop(n) { let s = 0; for (let i = 0; i < n; i++) s += i * 0.5; return s; }
-function list(n) {
-  const a = [];
-  for (let i = 0; i < n; i++) a.push(i);
-  let s = 0;
-  for (let i = 0; i < a.length; i++) s += a[i];
-  return s;
-}
-""";
+    [ParamsSource(nameof(Programs))]
+    public string Program = "fib";
+
+    Case c = null!;
+    double host_sum;
 
     VM vm = null!;
     readonly Val[] arg = new Val[1];
-    NLua.Lua nlua = null!;
-    NLua.LuaFunction nluaFib = null!, nluaLoop = null!, nluaList = null!;
-    MoonSharp.Interpreter.Script moon = null!;
-    DynValue moonFib = null!, moonLoop = null!, moonList = null!;
+    NLuaState nlua = null!;
+    NLuaFunction nluaFn = null!;
+    MoonScript moon = null!;
+    DynValue moonFn = null!;
     LuaState luacs = null!;
-    LuaValue lcsFib, lcsLoop, lcsList;
-    Jint.Engine jint = null!;
+    LuaValue lcsFn;
+    JintEngine jint = null!;
 
-    [GlobalSetup]
-    public void Setup()
+    static string Source(string name)
     {
-        var types = new Types();
-        vm = new VM(types);
-        vm.RegisterModule(CompiledModule.FromStream(types, new MemoryStream(Assembler.Assemble(DroskSource)), vm));
-
-        nlua = new NLua.Lua();
-        nlua.DoString(LuaSource);
-        nluaFib = nlua.GetFunction("fib");
-        nluaLoop = nlua.GetFunction("loop");
-        nluaList = nlua.GetFunction("list");
-
-        moon = new MoonSharp.Interpreter.Script();
-        moon.DoString(LuaSource);
-        moonFib = moon.Globals.Get("fib");
-        moonLoop = moon.Globals.Get("loop");
-        moonList = moon.Globals.Get("list");
-
-        luacs = LuaState.Create();
-        luacs.DoStringAsync(LuaSource).AsTask().GetAwaiter().GetResult();
-        lcsFib = luacs.Environment["fib"];
-        lcsLoop = luacs.Environment["loop"];
-        lcsList = luacs.Environment["list"];
-
-        jint = new Jint.Engine();
-        jint.Execute(JsSource);
-
-        // Every benchmark checks its own result (Expect), so a wrong answer fails the run.
-        Fibers_Drosk();
-        if (vm.fibers.Count != 0)
-            throw new Exception("fibers left running");
+        using var s = typeof(VmBench).Assembly.GetManifestResourceStream("programs/" + name)
+            ?? throw new FileNotFoundException("missing embedded program " + name);
+        return new StreamReader(s).ReadToEnd();
     }
 
-    static double Expect(double got, double expected) =>
-        got == expected ? got : throw new Exception("expected " + expected + ", got " + got);
+    /// <summary>The host function of the unit scripts, as each engine calls it.</summary>
+    public void Host(double a, double b) => host_sum += a + b;
+
+    /// <summary>A VM over the bench module, with the host natives sqrt(x) and host(a, b) it calls.</summary>
+    public static VM MakeDrosk(Action<double, double> host)
+    {
+        var types = new Types();
+        var sqrt = new FuncSymbolNative("sqrt", new Proxy<IType>(Types.Float), (VM.Frame frm, FuncArgsInfo info, ref Drox st) =>
+        {
+            var x = frm.stack.Pop();
+            double r = Math.Sqrt(x._num);
+            x.Release();
+            frm.stack.Push(Val.NewFlt(frm.vm, r));
+            return null;
+        }, new FuncArgSymbol("x", new Proxy<IType>(Types.Float)));
+        var hostFn = new FuncSymbolNative("host", new Proxy<IType>(Types.Void), (VM.Frame frm, FuncArgsInfo info, ref Drox st) =>
+        {
+            var b = frm.stack.Pop();
+            var a = frm.stack.Pop();
+            host(a._num, b._num);
+            b.Release();
+            a.Release();
+            return null;
+        }, new FuncArgSymbol("a", new Proxy<IType>(Types.Float)), new FuncArgSymbol("b", new Proxy<IType>(Types.Float)));
+        types.ns.Define(sqrt);
+        types.ns.Define(hostFn);
+        var src = Source("bench.dasm").Replace("%sqrt%", sqrt.scope_idx.ToString()).Replace("%host%", hostFn.scope_idx.ToString());
+        var vm = new VM(types);
+        vm.RegisterModule(CompiledModule.FromStream(types, new MemoryStream(Assembler.Assemble(src, "bench.dasm")), vm));
+        return vm;
+    }
+
+    void Init()
+    {
+        c = Cases[Program];
+        _ = c.Expected;
+        vm = MakeDrosk(Host);
+
+        var lua = Source("bench.lua");
+        nlua = new NLuaState();
+        nlua.RegisterFunction("host", this, typeof(VmBench).GetMethod(nameof(Host)));
+        nlua.DoString(lua);
+        nluaFn = nlua.GetFunction(c.fn);
+
+        moon = new MoonScript();
+        moon.Globals["host"] = (Action<double, double>)Host;
+        moon.DoString(lua);
+        moonFn = moon.Globals.Get(c.fn);
+
+        luacs = LuaState.Create();
+        luacs.OpenStandardLibraries();
+        luacs.Environment["host"] = new LuaFunction("host", (ctx, ct) =>
+        {
+            Host(ctx.GetArgument<double>(0), ctx.GetArgument<double>(1));
+            return new ValueTask<int>(ctx.Return());
+        });
+        luacs.DoStringAsync(lua).AsTask().GetAwaiter().GetResult();
+        lcsFn = luacs.Environment[c.fn];
+
+        jint = new JintEngine();
+        jint.SetValue("host", (Action<double, double>)Host);
+        jint.Execute(Source("bench.js"));
+    }
+
+    [GlobalSetup(Target = nameof(Drosk))] public void SetupDrosk() { Init(); Drosk(); }
+    [GlobalSetup(Target = nameof(NLua))] public void SetupNLua() { Init(); NLua(); }
+    [GlobalSetup(Target = nameof(MoonSharp))] public void SetupMoonSharp() { Init(); MoonSharp(); }
+    [GlobalSetup(Target = nameof(LuaCSharp))] public void SetupLuaCSharp() { Init(); LuaCSharp(); }
+    [GlobalSetup(Target = nameof(Jint))] public void SetupJint() { Init(); Jint(); }
 
     [GlobalCleanup]
     public void Cleanup()
@@ -204,46 +153,80 @@ function list(n) {
         jint.Dispose();
     }
 
-    double RunDrosk(string fn, double n)
+    // A result is checked on every run: exactly for counts and sums of whole numbers, to the last few bits
+    // for the floating-point programs. The unit scripts' host calls are checked as well.
+    double Expect(double got)
     {
-        arg[0] = Val.NewFlt(vm, n);
-        var fb = vm.Start(fn, arg)!;
+        double expected = c.Expected;
+        bool ok = c.exact ? got == expected : Math.Abs(got - expected) <= 1e-12 * Math.Abs(expected);
+        if (!ok)
+            throw new InvalidOperationException(Program + ": expected " + expected.ToString("R") + ", got " + got.ToString("R"));
+        if (c.fn == "units" && host_sum != VmBenchReference.UnitsHostSum((int)c.n))
+            throw new InvalidOperationException(Program + ": host calls summed to " + host_sum + ", expected " + VmBenchReference.UnitsHostSum((int)c.n));
+        return got;
+    }
+
+    /// <summary>Runs a bench function to its end; the fiber shapes start n fibers and tick them together.</summary>
+    double RunDrosk()
+    {
+        if (c.fn == "fibers" || c.fn == "units")
+        {
+            for (int i = 1; i <= c.n; ++i)
+            {
+                if (c.fn == "fibers")
+                {
+                    vm.Start("y100");
+                    continue;
+                }
+                arg[0] = Val.NewFlt(vm, i);
+                vm.Start("unit", arg);
+            }
+            int passes = 0;
+            do
+                ++passes;
+            while (vm.Tick());
+            return passes;
+        }
+        arg[0] = Val.NewFlt(vm, c.n);
+        var fb = vm.Start(c.fn, arg)!;
         while (vm.Tick(fb))
         {
         }
         return fb.result[0].num;
     }
 
-    static double Lcs(LuaState s, LuaValue f, double n) =>
-        s.CallAsync(f, [n]).AsTask().GetAwaiter().GetResult()[0].Read<double>();
-
-    [Benchmark, BenchmarkCategory("fib")] public double Fib_Drosk() => Expect(RunDrosk("fib", FibN), FibResult);
-    [Benchmark(Baseline = true), BenchmarkCategory("fib")] public double Fib_NLua() => Expect(Convert.ToDouble(nluaFib.Call(FibN)[0]), FibResult);
-    [Benchmark, BenchmarkCategory("fib")] public double Fib_MoonSharp() => Expect(moon.Call(moonFib, FibN).Number, FibResult);
-    [Benchmark, BenchmarkCategory("fib")] public double Fib_LuaCSharp() => Expect(Lcs(luacs, lcsFib, FibN), FibResult);
-    [Benchmark, BenchmarkCategory("fib")] public double Fib_Jint() => Expect(jint.Invoke("fib", FibN).AsNumber(), FibResult);
-
-    [Benchmark, BenchmarkCategory("loop")] public double Loop_Drosk() => Expect(RunDrosk("loop", LoopN), LoopResult);
-    [Benchmark(Baseline = true), BenchmarkCategory("loop")] public double Loop_NLua() => Expect(Convert.ToDouble(nluaLoop.Call(LoopN)[0]), LoopResult);
-    [Benchmark, BenchmarkCategory("loop")] public double Loop_MoonSharp() => Expect(moon.Call(moonLoop, LoopN).Number, LoopResult);
-    [Benchmark, BenchmarkCategory("loop")] public double Loop_LuaCSharp() => Expect(Lcs(luacs, lcsLoop, LoopN), LoopResult);
-    [Benchmark, BenchmarkCategory("loop")] public double Loop_Jint() => Expect(jint.Invoke("loop", LoopN).AsNumber(), LoopResult);
-
-    [Benchmark, BenchmarkCategory("list")] public double List_Drosk() => Expect(RunDrosk("list", ListN), ListResult);
-    [Benchmark(Baseline = true), BenchmarkCategory("list")] public double List_NLua() => Expect(Convert.ToDouble(nluaList.Call(ListN)[0]), ListResult);
-    [Benchmark, BenchmarkCategory("list")] public double List_MoonSharp() => Expect(moon.Call(moonList, ListN).Number, ListResult);
-    [Benchmark, BenchmarkCategory("list")] public double List_LuaCSharp() => Expect(Lcs(luacs, lcsList, ListN), ListResult);
-    [Benchmark, BenchmarkCategory("list")] public double List_Jint() => Expect(jint.Invoke("list", ListN).AsNumber(), ListResult);
-
-    /// <summary>1,000 fibers, each yielding 100 times, ticked together until all have ended.</summary>
-    [Benchmark, BenchmarkCategory("fibers")]
-    public int Fibers_Drosk()
+    [Benchmark]
+    public double Drosk()
     {
-        for (int i = 0; i < 1000; ++i)
-            vm.Start("y100");
-        int passes = 0;
-        while (vm.Tick())
-            ++passes;
-        return passes;
+        host_sum = 0;
+        return Expect(RunDrosk());
+    }
+
+    [Benchmark(Baseline = true)]
+    public double NLua()
+    {
+        host_sum = 0;
+        return Expect(Convert.ToDouble(nluaFn.Call(c.n)[0]));
+    }
+
+    [Benchmark]
+    public double MoonSharp()
+    {
+        host_sum = 0;
+        return Expect(moon.Call(moonFn, c.n).Number);
+    }
+
+    [Benchmark]
+    public double LuaCSharp()
+    {
+        host_sum = 0;
+        return Expect(luacs.CallAsync(lcsFn, [c.n]).AsTask().GetAwaiter().GetResult()[0].Read<double>());
+    }
+
+    [Benchmark]
+    public double Jint()
+    {
+        host_sum = 0;
+        return Expect(jint.Invoke(c.fn, c.n).AsNumber());
     }
 }

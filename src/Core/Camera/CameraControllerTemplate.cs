@@ -9,7 +9,8 @@ namespace Ormsand.Zuq.Core;
 /// the START, PLAY and FINISH cameras with their blends, and the rig's shake. Every typed camera follows and
 /// looks at the target follower (the character's camera point), so the offsets below are the shots relative
 /// to the character: START a three-quarter view from the side, PLAY behind and above looking along +Z with
-/// the next platforms above the character, FINISH a wider, higher shot.
+/// the next platforms above the character, FINISH a wider, higher shot that leaves the character and the
+/// finish low on the screen, clear of the card in the middle.
 /// </summary>
 public static class CameraControllerTemplate
 {
@@ -19,7 +20,14 @@ public static class CameraControllerTemplate
 
     public static readonly Vector3 StartOffset = new(3.6f, 2.4f, -3.4f);
     public static readonly Vector3 PlayOffset = new(0f, 3.4f, -6.5f);
-    public static readonly Vector3 FinishOffset = new(4.5f, 5.5f, -8.5f);
+    public static readonly Vector3 FinishOffset = new(4.5f, 8.5f, -10.5f);
+
+    /// <summary>
+    /// Where the character sits on the screen in the FINISH shot, from the bottom: low, under the win or lose
+    /// card that opens over the middle of the screen. From high behind, the finish ahead of the character
+    /// lines up with it, so the finish, its crowd and its confetti show below the card, in portrait too.
+    /// </summary>
+    public const float FinishScreenY = 0.1f;
 
     /// <summary>Seconds of the hand-overs; any other pair uses the brain's default.</summary>
     public const float StartToPlayBlend = 1.2f;
@@ -63,7 +71,7 @@ public static class CameraControllerTemplate
         [
             Item(root, StartCameraName, CameraTypeEnum.START, StartOffset, 55f, 0f),
             Item(root, PlayCameraName, CameraTypeEnum.PLAY, PlayOffset, 55f, 0.15f),
-            Item(root, FinishCameraName, CameraTypeEnum.FINISH, FinishOffset, 60f, 0.3f),
+            Item(root, FinishCameraName, CameraTypeEnum.FINISH, FinishOffset, 60f, 0.3f, FinishScreenY),
         ];
 
         var fx = new SceneObject("Feedbacks", root.Transform);
@@ -73,7 +81,7 @@ public static class CameraControllerTemplate
         return root;
     }
 
-    private static CameraItem Item(SceneObject root, string name, CameraTypeEnum type, Vector3 offset, float fov, float damping)
+    private static CameraItem Item(SceneObject root, string name, CameraTypeEnum type, Vector3 offset, float fov, float damping, float screenY = 0.5f)
     {
         var obj = new SceneObject(name, root.Transform);
         obj.Transform.LocalPosition = offset;
@@ -81,7 +89,10 @@ public static class CameraControllerTemplate
         var vc = obj.AddComponent<VirtualCamera>();
         vc.FollowOffset = offset;
         vc.Damping = damping;
+        vc.LookAtScreenY = screenY;
         vc.Lens = Lens.Default with { FieldOfView = fov, NearClipPlane = 0.1f, FarClipPlane = 300f };
+        // The character stays in view: a platform between it and the camera pulls the camera in, also as it falls.
+        vc.Obstacles = new ObstacleAvoidance();
         obj.AddComponent<CameraFovCorrector>();
         return new CameraItem { type = type, camera = vc };
     }

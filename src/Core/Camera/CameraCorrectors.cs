@@ -104,7 +104,12 @@ public sealed class CameraDistanceCorrector : BaseCameraCorrector
 
 /// <summary>
 /// Sits on the engine camera and runs the correctors of the rig around it (its parent and everything below,
-/// inactive included) whenever it is enabled, and every frame while debugging a layout.
+/// inactive included) when it is enabled, whenever the camera's drawing area changes size, and every frame
+/// while debugging a layout. A window opened at a size and a window resized to it frame alike: both come
+/// here with the same size. Screens up to the reference's width for their height take the template's blend
+/// (<see cref="_widthOrHeight"/>: 0 keeps the reference's width, so a narrow phone still shows the whole
+/// course across); wider ones keep the height, so a landscape window shows more to the sides instead of
+/// zooming in on the character.
 /// </summary>
 public sealed class CamerasResolutionCorrector : Behaviour
 {
@@ -112,29 +117,39 @@ public sealed class CamerasResolutionCorrector : Behaviour
     public float _widthOrHeight;
     public bool _debug;
     private BaseCameraCorrector[] _correctors = [];
+    private Camera? _camera;
+    private int _syncedWidth = -1, _syncedHeight = -1;
 
     public IReadOnlyList<BaseCameraCorrector> Correctors => _correctors;
 
     protected override void Awake()
     {
         // Without a camera of its own there is no screen shape to correct for.
-        var camera = GetComponent<Camera>();
+        _camera = GetComponent<Camera>();
         var parent = Transform.Parent;
-        if (camera is null || parent is null) return;
+        if (_camera is null || parent is null) return;
         _correctors = parent.SceneObject.GetComponentsInChildren<BaseCameraCorrector>(includeInactive: true);
-        foreach (var c in _correctors) c.Init(camera, _defaultResolution);
+        foreach (var c in _correctors) c.Init(_camera, _defaultResolution);
     }
 
     protected override void OnEnable() => Sync();
 
     protected override void Update()
     {
-        if (_debug) Sync();
+        if (_debug || (_camera is { } c && (c.PixelWidth != _syncedWidth || c.PixelHeight != _syncedHeight))) Sync();
     }
+
+    /// <summary>The blend the correctors get on a screen of <paramref name="aspect"/> (width over height).</summary>
+    public float WidthOrHeightFor(float aspect) =>
+        aspect > _defaultResolution.X / _defaultResolution.Y ? 1f : _widthOrHeight;
 
     private void Sync()
     {
+        if (_camera is null) return;
+        _syncedWidth = _camera.PixelWidth;
+        _syncedHeight = _camera.PixelHeight;
+        float widthOrHeight = WidthOrHeightFor(_camera.Aspect);
         foreach (var c in _correctors)
-            if (c.IsAlive) c.SyncCameraProperty(_widthOrHeight);
+            if (c.IsAlive) c.SyncCameraProperty(widthOrHeight);
     }
 }

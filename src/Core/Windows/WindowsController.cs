@@ -108,7 +108,8 @@ public sealed class BackgroundController : Behaviour
 /// <summary>
 /// Owns every window: loads the window templates, makes at most one window per class, keeps the
 /// visible ones in drawing order, dims the screen under the topmost one when it asks for it, closes it
-/// on a click on the dim when it allows that, and holds shows that wait for a free screen.
+/// on a click on the dim when it allows that, and holds shows that wait for a free screen. The back key
+/// (Escape) presses the back button of the topmost window that has one (<see cref="PressBack"/>).
 /// </summary>
 public sealed class WindowsController : Behaviour
 {
@@ -147,6 +148,34 @@ public sealed class WindowsController : Behaviour
         }
         if (_backgroundClicker is not null) _backgroundClicker.OnClick += TryCloseActiveWindow;
         _backgroundController?.Init();
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape)) PressBack();
+    }
+
+    /// <summary>
+    /// Goes back one step, as the back key does: the topmost visible window with a back button (a close
+    /// cross, or the skip of an offer) gets that button pressed, as a click on it would, when a click could
+    /// reach it now; a window whose back button is not shown yet keeps the key for itself. Windows without
+    /// one (the coin counter, the HUD) are passed over. True when a button was pressed.
+    /// </summary>
+    public bool PressBack()
+    {
+        for (int i = _visibleWindows.Count - 1; i >= 0; i--)
+        {
+            var buttons = _visibleWindows[i].GetComponentsInChildren<BackButton>(includeInactive: true);
+            if (buttons.Length == 0) continue;
+            foreach (var b in buttons)
+                if (b.TakesPresses)
+                {
+                    b.Press();
+                    return true;
+                }
+            return false;
+        }
+        return false;
     }
 
     public ReadOnlyCollection<Window> GetVisibleStack() => _visibleWindows.AsReadOnly();

@@ -73,6 +73,98 @@ public sealed class CustomBlends
     }
 }
 
+/// <summary>
+/// How a camera keeps clear of the level. When fixed geometry (colliders without a moving body of their
+/// own, triggers aside) comes between the camera and what it looks at, or the camera would sit inside it,
+/// the camera first tries other heights about the target at the same distance: rising in steps up to
+/// nearly straight above (over a platform's edge into a gap, over a tall step), then sinking a little
+/// below the wanted height (under a platform the target fell past). Where no height is clear it is pulled
+/// in along the clearest of those lines to just short of the geometry, but not nearer than
+/// <see cref="MinimumDistance"/>, which would put it inside the character. Where that is not possible
+/// either, it holds where it last stood, when that was no nearer, preferably seeing the target. It is
+/// never placed inside the geometry. Moving bodies (the character, its ragdoll) never move the camera.
+/// </summary>
+public sealed class ObstacleAvoidance
+{
+    /// <summary>Radius of the room the camera keeps around itself.</summary>
+    public float CameraRadius { get; set; } = 0.2f;
+
+    /// <summary>The nearest the camera is pulled in to what it looks at.</summary>
+    public float MinimumDistance { get; set; } = 1.5f;
+
+    /// <summary>Layers whose colliders are in the way.</summary>
+    public int LayerMask { get; set; } = Physics.DefaultRaycastLayers;
+
+    /// <summary>Degrees between the heights tried; the steepest tried above, and the most tried below the wanted one.</summary>
+    public const float HeightStep = 12f, Steepest = 88f, LowestBelow = 24f;
+
+    public ObstacleAvoidance Copy() => new() { CameraRadius = CameraRadius, MinimumDistance = MinimumDistance, LayerMask = LayerMask };
+
+    private static readonly Predicate<PhysicsCore.PhysicsCollider> s_fixed = static c => c.Body.Motion != PhysicsCore.BodyMotion.Dynamic;
+
+    /// <summary>
+    /// Where the camera may stand, wanting <paramref name="wanted"/> and looking at <paramref name="pivot"/>;
+    /// <paramref name="held"/> is where it stood last, or null.
+    /// </summary>
+    internal Vector3 Resolve(PhysicsCore.PhysicsWorld world, Vector3 pivot, Vector3 wanted, Vector3? held)
+    {
+        var way = wanted - pivot;
+        float length = way.Length();
+        if (!(length > 1e-4f) || !float.IsFinite(length)) return wanted;
+        var dir0 = way / length;
+        float room0 = Room(world, pivot, dir0, length);
+        if (room0 >= length) return wanted;
+        var best = (Dir: dir0, Room: room0);
+        var flat = new Vector3(way.X, 0, way.Z);
+        float across = flat.Length();
+        if (across > 1e-4f)
+        {
+            var back = flat / across;
+            float elevation = MathF.Atan2(way.Y, across), step = HeightStep * Mathf.Deg2Rad;
+            // Up to nearly straight above, then a little below the wanted height.
+            for (float e = elevation + step; e <= Steepest * Mathf.Deg2Rad + 1e-4f; e += step)
+                if (Try(e)) return pivot + best.Dir * length;
+            for (float e = elevation - step; e >= elevation - LowestBelow * Mathf.Deg2Rad - 1e-4f; e -= step)
+                if (Try(e)) return pivot + best.Dir * length;
+
+            bool Try(float e)
+            {
+                var dir = back * MathF.Cos(e) + Vectors.Up * MathF.Sin(e);
+                float room = Room(world, pivot, dir, length);
+                if (room > best.Room) best = (dir, room);
+                return room >= length;
+            }
+        }
+        var pulled = pivot + best.Dir * MathF.Max(0f, best.Room);
+        if (best.Room >= MinimumDistance) return pulled;
+        // Too close to be of use. The last place, when it was no nearer: seeing the target if it still does,
+        // else at least outside everything for the moment the target is hidden.
+        if (held is { } h && Vector3.Distance(h, pivot) >= MinimumDistance)
+        {
+            float reach = Vector3.Distance(h, pivot);
+            if (Room(world, pivot, h - pivot, reach) >= reach - 1e-3f) return h;
+            if (!world.CheckSphere(h, MathF.Max(1e-3f, CameraRadius), LayerMask, QueryTriggerInteraction.Ignore, s_fixed)) return h;
+        }
+        return pulled;
+    }
+
+    /// <summary>How far from <paramref name="pivot"/> along <paramref name="dir"/> the camera may stand, up to <paramref name="length"/>.</summary>
+    private float Room(PhysicsCore.PhysicsWorld world, Vector3 pivot, Vector3 dir, float length)
+    {
+        if (!(length > 1e-4f)) return 0f;
+        float radius = MathF.Max(1e-3f, CameraRadius);
+        dir = Vector3.Normalize(dir);
+        // The line of sight from the target (a ray, so a target brushing a wall still sees past it), then room
+        // for the camera itself at its end, stepping in where a corner beside the line is too near.
+        float free = world.Raycast(pivot, dir, out var hit, length, LayerMask, QueryTriggerInteraction.Ignore, s_fixed)
+            ? hit.Distance - radius
+            : length;
+        for (float d = free; d > 0f; d -= radius)
+            if (!world.CheckSphere(pivot + dir * d, radius, LayerMask, QueryTriggerInteraction.Ignore, s_fixed)) return d;
+        return 0f;
+    }
+}
+
 /// <summary>A body that keeps the camera <see cref="CameraDistance"/> behind the followed point, along the camera's own facing.</summary>
 public sealed class FramingBody
 {
@@ -83,12 +175,13 @@ public sealed class FramingBody
 /// A camera the rig can make live: the live one (highest <see cref="Priority"/> among the enabled, the
 /// most recently enabled on a tie) drives the brain's real camera. With a <see cref="Follow"/> target it
 /// stands at the target plus <see cref="FollowOffset"/> (world space), or, with a framing body, that
-/// body's distance behind the target; with a <see cref="LookAt"/> target it turns to it. It writes its
-/// pose to its own transform each frame.
+/// body's distance behind the target, kept clear of the level by <see cref="Obstacles"/> when set; with a
+/// <see cref="LookAt"/> target it turns so that the target sits at <see cref="LookAtScreenY"/> on the
+/// screen. It writes its pose to its own transform each frame.
 /// </summary>
 public sealed class VirtualCamera : Behaviour
 {
-    private Vector3 _velocity;
+    private Vector3 _velocity, _wanted;
     private bool _placed;
     internal long ActivationStamp;
 
@@ -100,6 +193,15 @@ public sealed class VirtualCamera : Behaviour
     public float Damping { get; set; }
     public Lens Lens { get; set; } = Lens.Default;
     public FramingBody? Framing { get; set; }
+
+    /// <summary>Keeps the camera out of the level's geometry; null lets it stand anywhere.</summary>
+    public ObstacleAvoidance? Obstacles { get; set; }
+
+    /// <summary>
+    /// Where the look-at target sits on the screen, from the bottom (0) to the top (1); 0.5 centres it.
+    /// Lower values tilt the view up, leaving the target low in the picture.
+    /// </summary>
+    public float LookAtScreenY { get; set; } = 0.5f;
 
     /// <summary>The pose worked out on the last rig update.</summary>
     public CameraState State { get; private set; }
@@ -126,6 +228,17 @@ public sealed class VirtualCamera : Behaviour
         _velocity = Vector3.Zero;
         _placed = false;
         Framing = Framing is null ? null : new FramingBody { CameraDistance = Framing.CameraDistance };
+        Obstacles = Obstacles?.Copy();
+    }
+
+    /// <summary>Tilts a rotation that looks straight at the target so the target sits at <see cref="LookAtScreenY"/>.</summary>
+    private Quaternion Compose(Quaternion lookingAtTarget)
+    {
+        float below = 0.5f - Mathf.Clamp01(LookAtScreenY);
+        if (below == 0f) return lookingAtTarget;
+        float tilt = MathF.Atan(below * 2f * MathF.Tan(Lens.FieldOfView * Mathf.Deg2Rad * 0.5f));
+        // A turn about the camera's own right axis; a negative angle lifts the view.
+        return lookingAtTarget * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -tilt);
     }
 
     internal void UpdateState(float dt)
@@ -143,14 +256,20 @@ public sealed class VirtualCamera : Behaviour
             Vector3 goal = Framing is { } f
                 ? follow.Position - Vector3.Transform(Vectors.Forward, rot) * f.CameraDistance
                 : follow.Position + FollowOffset;
-            pos = Damping > 0 && _placed && dt > 0 ? Vectors.SmoothDamp(pos, goal, ref _velocity, Damping, float.PositiveInfinity, dt) : goal;
+            var held = _placed ? pos : (Vector3?)null;
+            // The lag runs on the place the camera wants, so a pull-in for an obstacle does not feed back into it.
+            _wanted = Damping > 0 && _placed && dt > 0 ? Vectors.SmoothDamp(_wanted, goal, ref _velocity, Damping, float.PositiveInfinity, dt) : goal;
+            pos = Obstacles is { } avoid
+                ? avoid.Resolve(PhysicsScene.Of(SceneObject.Host).World, (LookAt is { IsAlive: true } pivot ? pivot : follow).Position, _wanted, held)
+                : _wanted;
             _placed = true;
             if (LookAt is { IsAlive: true } look2)
             {
                 var d = look2.Position - pos;
-                if (d.LengthSquared() > 1e-8f) rot = Rotations.LookRotation(d, Vectors.Up);
+                if (d.LengthSquared() > 1e-8f) rot = Compose(Rotations.LookRotation(d, Vectors.Up));
             }
         }
+        else if (LookAt is { IsAlive: true }) rot = Compose(rot);
         t.SetPositionAndRotation(pos, rot);
         State = new CameraState(pos, rot, Lens);
     }

@@ -5,10 +5,12 @@ namespace Zuq.Engine.Headless;
 /// <summary>
 /// The backend without a window: a fake clock that advances by a fixed step at the start of each
 /// frame, window events and input scripted by the caller, a renderer that draws nothing, silent
-/// audio and URLs kept in a list.
+/// audio and URLs kept in a list. Its pretend window goes full screen as a real one does: the drawing
+/// area takes the size of <see cref="ScreenSize"/> and gets its own back after.
 /// </summary>
-public sealed class HeadlessBackend : IEngineBackend, IInputBackend, IAudioBackend
+public sealed class HeadlessBackend : IEngineBackend, IInputBackend, IAudioBackend, IWindowBackend
 {
+    private (int Width, int Height)? _windowSize;
     public const double DefaultStep = 1.0 / 60.0;
 
     private double _now;
@@ -49,6 +51,28 @@ public sealed class HeadlessBackend : IEngineBackend, IInputBackend, IAudioBacke
 
     public void SetFocused(bool focused) => _focused = focused;
     public void SetMinimized(bool minimized) => _minimized = minimized;
+
+    /// <summary>The screen a full-screen window covers.</summary>
+    public (int Width, int Height) ScreenSize { get; set; } = (1920, 1080);
+
+    public bool FullScreen
+    {
+        get => _windowSize is not null;
+        set
+        {
+            if (value == FullScreen) return;
+            if (value)
+            {
+                _windowSize = (Renderer.Width, Renderer.Height);
+                (Renderer.Width, Renderer.Height) = ScreenSize;
+            }
+            else
+            {
+                (Renderer.Width, Renderer.Height) = _windowSize!.Value;
+                _windowSize = null;
+            }
+        }
+    }
 
     public PlatformState PollEvents()
     {
@@ -96,15 +120,27 @@ public sealed class ScriptedInput : IInputSource
     public void Poll(InputSnapshot into) => into.CopyFrom(_state);
 }
 
-/// <summary>A renderer that draws nothing and counts what it was asked to draw; it still lays out the UI.</summary>
+/// <summary>
+/// A renderer that draws nothing and counts what it was asked to draw; it still lays out the UI and keeps
+/// the development lines and immediate meshes of the last frame for tests to read.
+/// </summary>
 public sealed class NullRenderer(int width, int height) : IRenderer
 {
+    private readonly List<DebugLine> _lines = new();
+    private readonly List<ImmediateMesh> _immediate = new();
+
     public int Width { get; set; } = width;
     public int Height { get; set; } = height;
     public long FramesRendered { get; private set; }
     public int LastMeshCount { get; private set; }
     public int LastTextCount { get; private set; }
     public int LastUICommandCount { get; private set; }
+
+    /// <summary>The development lines the last frame would have drawn.</summary>
+    public IReadOnlyList<DebugLine> DebugLines => _lines;
+
+    /// <summary>The meshes drawn for the last frame only.</summary>
+    public IReadOnlyList<ImmediateMesh> ImmediateMeshes => _immediate;
 
     public void Render(RenderView view)
     {
@@ -113,6 +149,10 @@ public sealed class NullRenderer(int width, int height) : IRenderer
         LastMeshCount = view.MeshRenderers.Count;
         LastTextCount = view.Texts.Count;
         LastUICommandCount = view.UI.Count;
+        _lines.Clear();
+        _lines.AddRange(view.DebugLineList);
+        _immediate.Clear();
+        _immediate.AddRange(view.ImmediateList);
     }
 
     public Vector2 MeasureText(string text, float fontSize) => UI.ApproximateTextMeasurer.Instance.MeasureText(text, fontSize);

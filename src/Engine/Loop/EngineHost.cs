@@ -64,6 +64,7 @@ public sealed class EngineHost : IDisposable
         UnscaledTimeProvider = new EngineTimeProvider(this, scaled: false);
         ObservableSystem.DefaultFrameProvider = RoutingFrameProvider.Instance;
         ObservableSystem.DefaultTimeProvider = RoutingTimeProvider.Instance;
+        if (backend is IWindowBackend window) WindowKeys.Install(this, window);
         MakeCurrent();
     }
 
@@ -74,14 +75,18 @@ public sealed class EngineHost : IDisposable
     /// <summary>The engine of the calling thread (or async flow), or null.</summary>
     public static EngineHost? Current => t_current ?? s_flow.Value;
 
-    internal static EngineHost Require()
+    internal static EngineHost Require() =>
+        Find() ?? throw new InvalidOperationException("no engine runs on this thread: create an EngineHost first");
+
+    /// <summary>The engine of the calling thread (or async flow), or null; like <see cref="Require"/> it refuses a worker thread during a frame.</summary>
+    internal static EngineHost? Find()
     {
         var h = t_current;
         if (h is not null) return h;
         // Reached through the async flow: fine for a test's continuation, wrong for a worker thread
         // while the engine runs a frame on its own thread.
-        h = s_flow.Value ?? throw new InvalidOperationException("no engine runs on this thread: create an EngineHost first");
-        if (h._inFrame && Environment.CurrentManagedThreadId != h.Context.MainThreadId)
+        h = s_flow.Value;
+        if (h is not null && h._inFrame && Environment.CurrentManagedThreadId != h.Context.MainThreadId)
             throw new InvalidOperationException("the engine is used from a worker thread while it runs a frame; post the work to EngineHost.Context instead");
         return h;
     }
@@ -117,6 +122,12 @@ public sealed class EngineHost : IDisposable
     public bool QuitRequested => _quitRequested;
     public bool HasQuit { get; private set; }
     internal bool InFrame => _inFrame;
+    /// <summary>
+    /// Whether the engine plays: from its first frame until it quits. Objects made before the first frame
+    /// (the start-up scene, templates being built) see false.
+    /// </summary>
+    public bool IsPlaying => (_inFrame || TimeState.FrameCount > 0) && !HasQuit;
+
     public bool IsFocused => _focused;
     public bool IsPaused => _paused;
 
@@ -231,6 +242,7 @@ public sealed class EngineHost : IDisposable
         RunStage(FrameStage.CameraRig);
         try { Backend.Renderer.Render(RenderView); }
         catch (Exception e) { ReportError(null, e); }
+        RenderView.EndFrame(TimeState.UnscaledElapsed);
         Lifecycle.FlushDestroys();
         Scenes.ProcessPending();
         if (_quitRequested) Quit();

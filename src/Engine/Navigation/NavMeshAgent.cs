@@ -103,7 +103,7 @@ public sealed class NavMeshObstacle : Behaviour
 /// Walks its object over the ground towards a destination: it speeds up at <see cref="Acceleration"/> to
 /// <see cref="Speed"/>, turns at <see cref="AngularSpeed"/> degrees per second (when it updates rotation),
 /// brakes so it stops on the goal (with <see cref="AutoBraking"/>) and stands still once within
-/// <see cref="StoppingDistance"/>. It moves during its own update each frame.
+/// <see cref="StoppingDistance"/>. It moves during its own update each frame. Disabling it drops its path.
 /// </summary>
 public sealed class NavMeshAgent : Behaviour
 {
@@ -309,7 +309,12 @@ public sealed class NavMeshAgent : Behaviour
         return current + d / len * maxDelta;
     }
 
-    protected override void OnDisable() => _velocity = Vector3.Zero;
+    // Taken off the surface, an agent forgets its way: switched on again it stands until given a new one.
+    protected override void OnDisable()
+    {
+        _velocity = Vector3.Zero;
+        ResetPath();
+    }
 
     internal override void ResetCopiedState()
     {

@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
     private static readonly Comparison<PhysicsCollider> s_byId = (a, b) => a.Id.CompareTo(b.Id);
     private uint _queryMask;
     private bool _queryTriggers;
+    private Predicate<PhysicsCollider>? _queryAccept;
 
     private void InitQueries()
     {
@@ -24,11 +25,12 @@ public sealed partial class PhysicsWorld
     }
 
     private bool Accepts(PhysicsCollider? c) =>
-        c is not null && c.Enabled && (_queryMask & (1u << c.Layer)) != 0 && (_queryTriggers || !c.IsTrigger);
+        c is not null && c.Enabled && (_queryMask & (1u << c.Layer)) != 0 && (_queryTriggers || !c.IsTrigger) && (_queryAccept?.Invoke(c) ?? true);
 
-    private void BeginQuery(int layerMask, QueryTriggerInteraction triggers)
+    private void BeginQuery(int layerMask, QueryTriggerInteraction triggers, Predicate<PhysicsCollider>? accept = null)
     {
         ThrowIfDisposed();
+        _queryAccept = accept;
         _queryMask = unchecked((uint)layerMask);
         _queryTriggers = triggers switch
         {
@@ -50,12 +52,12 @@ public sealed partial class PhysicsWorld
         return maxDistance > 0f;
     }
 
-    /// <summary>The nearest collider the ray meets within <paramref name="maxDistance"/>.</summary>
+    /// <summary>The nearest collider (of those <paramref name="accept"/> takes, when given) the ray meets within <paramref name="maxDistance"/>.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out PhysicsHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        int layerMask = AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal, Predicate<PhysicsCollider>? accept = null)
     {
         hit = default;
-        BeginQuery(layerMask, triggers);
+        BeginQuery(layerMask, triggers, accept);
         if (!PrepareCast(origin, ref direction, ref maxDistance)) return false;
         if (!JWorld.DynamicTree.RayCast(origin, direction, maxDistance, _rayPre, null, out var proxy, out var normal, out float lambda))
             return false;
@@ -70,13 +72,16 @@ public sealed partial class PhysicsWorld
         int layerMask = AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
         Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
 
-    /// <summary>Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> and reports the first collider it meets.</summary>
+    /// <summary>
+    /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> and reports the first collider it meets
+    /// (of those <paramref name="accept"/> takes, when given).
+    /// </summary>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out PhysicsHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        int layerMask = AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal, Predicate<PhysicsCollider>? accept = null)
     {
         hit = default;
         if (!(radius > 0) || !float.IsFinite(radius)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "A sphere cast needs a positive radius.");
-        BeginQuery(layerMask, triggers);
+        BeginQuery(layerMask, triggers, accept);
         if (!PrepareCast(origin, ref direction, ref maxDistance)) return false;
         JVector pos = origin;
         JVector sweep = direction;
@@ -123,19 +128,19 @@ public sealed partial class PhysicsWorld
         return _overlaps;
     }
 
-    /// <summary>Whether any collider touches the sphere.</summary>
+    /// <summary>Whether any collider (of those <paramref name="accept"/> takes, when given) touches the sphere.</summary>
     public bool CheckSphere(Vector3 position, float radius, int layerMask = AllLayers,
-        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal, Predicate<PhysicsCollider>? accept = null)
     {
-        CollectOverlaps(position, radius, layerMask, triggers);
+        CollectOverlaps(position, radius, layerMask, triggers, accept);
         return _overlaps.Count > 0;
     }
 
-    private void CollectOverlaps(Vector3 position, float radius, int layerMask, QueryTriggerInteraction triggers)
+    private void CollectOverlaps(Vector3 position, float radius, int layerMask, QueryTriggerInteraction triggers, Predicate<PhysicsCollider>? accept = null)
     {
         if (!float.IsFinite(position.X + position.Y + position.Z)) throw new ArgumentOutOfRangeException(nameof(position), position, "An overlap needs a finite centre.");
         if (!(radius >= 0) || !float.IsFinite(radius)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "An overlap needs a finite radius that is not negative.");
-        BeginQuery(layerMask, triggers);
+        BeginQuery(layerMask, triggers, accept);
         _overlaps.Clear();
         _candidates.Clear();
         var box = new JBoundingBox(position - new Vector3(radius), position + new Vector3(radius));

@@ -177,6 +177,9 @@ public static class Application
     /// <summary>Quits at the end of the frame through the normal quit path.</summary>
     public static void Quit() => H.RequestQuit();
 
+    /// <summary>Whether the calling thread's engine runs frames (false without one, before its first frame and after it quit).</summary>
+    public static bool IsPlaying => EngineHost.Find()?.IsPlaying ?? false;
+
     public static bool IsFocused => H.IsFocused;
     public static bool IsPaused => H.IsPaused;
 

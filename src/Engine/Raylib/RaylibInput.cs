@@ -6,11 +6,20 @@ namespace Zuq.Engine.Raylib;
 
 /// <summary>
 /// The window's mouse and keyboard. The mouse is the one pointer on the desktop: Raylib also reports
-/// mouse presses as a touch, which would tap twice, so touches are not read here.
+/// mouse presses as a touch, which would tap twice, so touches are not read here. Every press counts
+/// once, also one released again before the frame reads the input: key presses come from Raylib's queue
+/// of them and mouse presses from the window library's button events (<see cref="MouseButtonEvents"/>),
+/// both through a <see cref="PressLatch"/>.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
     private static readonly (KeyCode Ours, KeyboardKey Theirs)[] s_keys = BuildKeys();
+    private static readonly MouseButton[] s_buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+    private readonly PressLatch _mouse = new(s_buttons.Length);
+    private readonly PressLatch _keys = new((int)KeyCode.LeftAlt + 1);
+
+    /// <summary>Starts hearing single mouse presses; call once the window is open. False when only the per-frame state can be read.</summary>
+    public bool ListenForPresses() => MouseButtonEvents.Hook(_mouse);
 
     private static (KeyCode, KeyboardKey)[] BuildKeys()
     {
@@ -34,18 +43,18 @@ internal sealed class RaylibInput : IInputSource
         var m = GetMousePosition();
         into.MousePosition = new Vector2(m.X, GetScreenHeight() - m.Y);
         into.MousePresent = IsCursorOnScreen();
-        into.MouseButtons = (IsMouseButtonDown(MouseButton.Left) ? 1 : 0) | (IsMouseButtonDown(MouseButton.Right) ? 2 : 0) | (IsMouseButtonDown(MouseButton.Middle) ? 4 : 0);
+        into.MouseButtons = 0;
+        for (int b = 0; b < s_buttons.Length; b++)
+            if (_mouse.Sample(b, IsMouseButtonDown(s_buttons[b]))) into.MouseButtons |= 1 << b;
         into.MouseScroll = GetMouseWheelMoveV();
         into.Touches.Clear();
         into.Keys.Clear();
-        foreach (var (ours, theirs) in s_keys)
-            if (IsKeyDown(theirs)) into.Keys.Add(ours);
-        // A key pressed and released again since the last poll is no longer down, but its press waits in
-        // Raylib's queue: it counts as held for this frame and released on the next, so a quick tap during a
-        // slow frame is not lost.
+        // Raylib queues each key press since the last poll, also one already released again.
         for (int pressed = GetKeyPressed(); pressed != 0; pressed = GetKeyPressed())
             foreach (var (ours, theirs) in s_keys)
-                if ((int)theirs == pressed) into.Keys.Add(ours);
+                if ((int)theirs == pressed) _keys.Press((int)ours);
+        foreach (var (ours, theirs) in s_keys)
+            if (_keys.Sample((int)ours, IsKeyDown(theirs))) into.Keys.Add(ours);
     }
 }
 
@@ -61,7 +70,13 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
 
     public RaylibAudio()
     {
-        InitAudioDevice();
+        // Without a sound card the drivers and Raylib each complain at length; the game says it once below.
+        QuietStandardError.Run(() =>
+        {
+            SetTraceLogLevel(TraceLogLevel.Error);
+            InitAudioDevice();
+            SetTraceLogLevel(TraceLogLevel.Warning);
+        });
         Available = IsAudioDeviceReady();
         if (!Available) EngineLog.LogWarning("no sound device: the game plays silently");
     }

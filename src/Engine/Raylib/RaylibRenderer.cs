@@ -11,6 +11,7 @@ using RlMaterial = Raylib_cs.Material;
 using RlTexture = Raylib_cs.Texture2D;
 using RlRect = Raylib_cs.Rectangle;
 using Image = Raylib_cs.Image;
+using Shader = Raylib_cs.Shader;
 
 /// <summary>
 /// Draws a <see cref="RenderView"/> with Raylib. The engine is left-handed with +Z forward; OpenGL is
@@ -28,12 +29,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer
     private readonly Dictionary<Zuq.Engine.Texture2D, (RlTexture Tex, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<Camera> _cameras = new();
-    private readonly List<(Renderer R, float Depth)> _blended = new();
-    private readonly Comparison<(Renderer R, float Depth)> _backToFront = static (a, b) =>
+    // A blended surface: a renderer, or (R null) the immediate mesh at that index of the view's list.
+    private readonly record struct Blended(Renderer? R, int Immediate, int Queue, int Order, float Depth);
+    private readonly List<Blended> _blended = new();
+    private static readonly Comparison<Blended> s_backToFront = static (a, b) =>
     {
-        int q = a.R.SharedMaterial.RenderQueue.CompareTo(b.R.SharedMaterial.RenderQueue);
+        int q = a.Queue.CompareTo(b.Queue);
         if (q != 0) return q;
-        int s = (a.R as SpriteRenderer)?.SortingOrder.CompareTo((b.R as SpriteRenderer)?.SortingOrder ?? 0) ?? 0;
+        int s = a.Order.CompareTo(b.Order);
         return s != 0 ? s : b.Depth.CompareTo(a.Depth);
     };
     private readonly Vector2[] _poly = new Vector2[40];
@@ -259,9 +262,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer
                 var r = view.MeshRenderers[i];
                 if (r.Mesh is null || !r.Visible || !cam.DrawsLayer(r.SceneObject.Layer)) continue;
                 var mat = r.SharedMaterial;
-                if (mat.IsTransparent) { _blended.Add((r, Vector3.Dot(r.Transform.Position - camPos, camFwd))); continue; }
-                if (_lit && mat.MainTexture is null && !mat.IsUnlit && MeshBatch.Fits(r.Mesh)) { Batch(r.Mesh, r.Transform.LocalToWorldMatrix, mat.Color); continue; }
-                DrawMeshWith(r.Mesh, mat, mat.Color, r.Transform.LocalToWorldMatrix);
+                if (mat.IsTransparent) { AddBlended(r, -1, mat, r.Transform.Position, camPos, camFwd); continue; }
+                DrawSolid(r.Mesh, mat, mat.Color, r.Transform.LocalToWorldMatrix);
+            }
+            var immediate = view.ImmediateMeshes;
+            for (int i = 0; i < immediate.Count; i++)
+            {
+                var im = immediate[i];
+                if (!im.DrawnBy(cam)) continue;
+                if (im.Material.IsTransparentWith(im.Color)) { AddBlended(null, i, im.Material, im.Matrix.Translation, camPos, camFwd); continue; }
+                DrawSolid(im.Mesh, im.Material, im.Color, im.Matrix);
             }
             for (int i = 0; i < view.SkinnedMeshRenderers.Count; i++)
             {
@@ -271,8 +281,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer
                 {
                     if (s.PartMatrix(p) is not { } m) continue;
                     var mat = s.Parts[p].Material ?? s.SharedMaterial;
-                    if (_lit && mat.MainTexture is null && !mat.IsUnlit && !mat.IsTransparent && MeshBatch.Fits(s.Parts[p].Mesh)) { Batch(s.Parts[p].Mesh, m, mat.Color); continue; }
-                    DrawMeshWith(s.Parts[p].Mesh, mat, mat.Color, m);
+                    if (mat.IsTransparent) DrawMeshWith(s.Parts[p].Mesh, mat, mat.Color, m);
+                    else DrawSolid(s.Parts[p].Mesh, mat, mat.Color, m);
                 }
             }
             for (int i = 0; i < view.Particles.Count; i++)
@@ -302,6 +312,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer
                 for (int i = 0; i < blobs.Count; i++)
                 {
                     var b = blobs[i];
+                    // A camera that does not draw the caster does not draw its shadow: the UI camera, drawn over
+                    // the scene after a depth clear, would otherwise lay every shadow over the level as a thin line.
+                    if (!cam.DrawsLayer(b.Layer)) continue;
                     var m = Matrix4x4.CreateScale(b.Radius, 1, b.Radius) * Matrix4x4.CreateTranslation(b.Center);
                     _batch.Add(_blobMesh, m, Zuq.Engine.Color.Black.WithAlpha(b.Alpha), _material);
                 }
@@ -311,20 +324,61 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             {
                 var s = view.SpriteRenderers[i];
                 if (s.Sprite is null || !s.Visible || !cam.DrawsLayer(s.SceneObject.Layer)) continue;
-                _blended.Add((s, Vector3.Dot(s.Transform.Position - camPos, camFwd)));
+                AddBlended(s, -1, s.SharedMaterial, s.Transform.Position, camPos, camFwd);
             }
-            _blended.Sort(_backToFront);
-            foreach (var (r, _) in _blended)
+            _blended.Sort(s_backToFront);
+            foreach (var b in _blended)
             {
-                if (r is MeshRenderer mr) DrawMeshWith(mr.Mesh!, mr.SharedMaterial, mr.SharedMaterial.Color, mr.Transform.LocalToWorldMatrix);
-                else if (r is SpriteRenderer sr) DrawSprite(sr);
+                if (b.R is MeshRenderer mr) DrawMeshWith(mr.Mesh!, mr.SharedMaterial, mr.SharedMaterial.Color, mr.Transform.LocalToWorldMatrix);
+                else if (b.R is SpriteRenderer sr) DrawSprite(sr);
+                else if (b.R is null && immediate[b.Immediate] is var im) DrawMeshWith(im.Mesh, im.Material, im.Color, im.Matrix);
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
+            // The lines belong to the world: a camera that shows only its own layers (the UI camera, drawn
+            // over the scene with a projection of its own) would lay them across the screen at its scale.
+            if (cam.DrawsLayer(Layers.Default)) DrawDebugLines(view.DebugLines, cam, camPos, camFwd);
         }
         finally
         {
             EndMode3D();
+        }
+    }
+
+    private void AddBlended(Renderer? r, int immediate, Material mat, Vector3 position, Vector3 camPos, Vector3 camFwd) =>
+        _blended.Add(new Blended(r, immediate, mat.RenderQueue, r?.SortingOrder ?? 0, Vector3.Dot(position - camPos, camFwd)));
+
+    /// <summary>A solid surface: into the batch when it is lit, untextured and fits, else drawn on its own.</summary>
+    private void DrawSolid(Zuq.Engine.Mesh mesh, Material mat, Zuq.Engine.Color color, Matrix4x4 world)
+    {
+        if (_lit && mat.MainTexture is null && !mat.IsUnlit && MeshBatch.Fits(mesh)) Batch(mesh, world, color);
+        else DrawMeshWith(mesh, mat, color, world);
+    }
+
+    /// <summary>
+    /// The development lines: those tested against depth first, then the ones drawn over everything. Each
+    /// end is drawn a little nearer along its own view ray, which leaves it on the same pixel but keeps a
+    /// line lying on a surface (a ring on the ground) from flickering into it.
+    /// </summary>
+    private static void DrawDebugLines(IReadOnlyList<DebugLine> lines, Camera cam, Vector3 camPos, Vector3 camFwd)
+    {
+        if (lines.Count == 0) return;
+        // Perspective depth is finest near the camera, so the nudge grows with distance; orthographic depth is even.
+        const float nearer = 0.002f, nearerOrtho = 1e-4f;
+        Vector3 Lift(Vector3 p) => MirrorZ(cam.Orthographic
+            ? p - camFwd * (nearerOrtho * (cam.FarClipPlane - cam.NearClipPlane))
+            : p + (camPos - p) * nearer);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool depth = pass == 0;
+            if (!depth) Rlgl.DisableDepthTest();
+            for (int i = 0; i < lines.Count; i++)
+            {
+                var l = lines[i];
+                if (l.DepthTest == depth) DrawLine3D(Lift(l.Start), Lift(l.End), ToRl(l.Color));
+            }
+            Rlgl.DrawRenderBatchActive();
+            if (!depth) Rlgl.EnableDepthTest();
         }
     }
 

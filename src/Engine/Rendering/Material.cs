@@ -1,21 +1,24 @@
 namespace Zuq.Engine;
 
 /// <summary>
-/// How a surface looks: a shader chosen by name, its main colour and texture, and named values the
-/// game and animations set. Shaders: "Standard" (lit), names starting with "Unlit" (flat colour, no
-/// light), and names containing "Transparent" or "Fade" (blended, drawn after the solid surfaces);
-/// a colour with alpha below 1 is blended too.
+/// How a surface looks: a shader chosen by name (see <see cref="Shader"/>), its main colour and texture,
+/// and named values the game and animations set. Blended shaders are drawn after the solid surfaces; a
+/// colour with alpha below 1 is blended too.
 /// </summary>
 public sealed class Material
 {
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _tags = new(StringComparer.Ordinal);
 
     public const string ColorProperty = "_Color";
     public const string MainTextureProperty = "_MainTex";
 
-    public Material(string shaderName = "Standard") => ShaderName = shaderName ?? "Standard";
+    public Material(string shaderName = Shader.Standard) => ShaderName = shaderName ?? Shader.Standard;
+
+    public Material(Shader shader) : this((shader ?? throw new ArgumentNullException(nameof(shader))).Name) { }
 
     public Material(Material other)
     {
@@ -27,6 +30,8 @@ public sealed class Material
         foreach (var (k, v) in other._floats) _floats[k] = v;
         foreach (var (k, v) in other._colors) _colors[k] = v;
         foreach (var (k, v) in other._textures) _textures[k] = v;
+        _keywords.UnionWith(other._keywords);
+        foreach (var (k, v) in other._tags) _tags[k] = v;
     }
 
     public string ShaderName { get; set; }
@@ -40,12 +45,12 @@ public sealed class Material
     /// <summary>Drawing order among blended surfaces (lower first); solid surfaces ignore it.</summary>
     public int RenderQueue { get; set; } = 2000;
 
-    public bool IsUnlit => ShaderName.StartsWith("Unlit", StringComparison.OrdinalIgnoreCase);
+    public bool IsUnlit => Shader.IsUnlitName(ShaderName);
 
-    public bool IsTransparent =>
-        Color.A < 0.999f
-        || ShaderName.Contains("Transparent", StringComparison.OrdinalIgnoreCase)
-        || ShaderName.Contains("Fade", StringComparison.OrdinalIgnoreCase);
+    public bool IsTransparent => IsTransparentWith(Color);
+
+    /// <summary>Whether a surface of this material drawn in <paramref name="color"/> is blended.</summary>
+    public bool IsTransparentWith(Color color) => color.A < 0.999f || Shader.IsBlendedName(ShaderName);
 
     public bool HasProperty(string name) =>
         name is ColorProperty or MainTextureProperty || _floats.ContainsKey(name) || _colors.ContainsKey(name) || _textures.ContainsKey(name);
@@ -75,6 +80,28 @@ public sealed class Material
 
     public Texture? GetTexture(string name) =>
         Check(name) == MainTextureProperty ? MainTexture : _textures.GetValueOrDefault(name);
+
+    // Keywords switch variants of a shader on and off; override tags replace the values a shader declares
+    // for a tag (such as "RenderType"). Both belong to the material and are copied with it.
+
+    public void EnableKeyword(string keyword) => _keywords.Add(Check(keyword));
+
+    public void DisableKeyword(string keyword) => _keywords.Remove(Check(keyword));
+
+    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(Check(keyword));
+
+    /// <summary>The enabled keywords, in no particular order.</summary>
+    public IReadOnlyCollection<string> EnabledKeywords => _keywords;
+
+    /// <summary>Sets the material's own value of the tag; an empty value removes it.</summary>
+    public void SetOverrideTag(string tag, string value)
+    {
+        if (string.IsNullOrEmpty(value)) _tags.Remove(Check(tag));
+        else _tags[Check(tag)] = value;
+    }
+
+    /// <summary>The material's own value of the tag, or <paramref name="defaultValue"/> when it has none.</summary>
+    public string GetTag(string tag, string defaultValue = "") => _tags.TryGetValue(Check(tag), out var v) ? v : defaultValue;
 
     private static string Check(string name) =>
         string.IsNullOrEmpty(name) ? throw new ArgumentException("a material property needs a name", nameof(name)) : name;

@@ -10,6 +10,15 @@ namespace Zuq.Engine;
 /// </summary>
 public sealed class Mesh
 {
+    private Vector4[]? _tangents;
+
+    /// <summary>A mesh whose normals are worked out from its triangles (see <see cref="RecalculateNormals"/>).</summary>
+    public Mesh(string name, Vector3[] vertices, int[] triangles, Vector2[]? uvs = null, Color[]? colors = null)
+        : this(name, vertices, new Vector3[vertices?.Length ?? 0], triangles, uvs, colors)
+    {
+        RecalculateNormals();
+    }
+
     public Mesh(string name, Vector3[] vertices, Vector3[] normals, int[] triangles, Vector2[]? uvs = null, Color[]? colors = null)
     {
         ArgumentNullException.ThrowIfNull(vertices);
@@ -37,6 +46,50 @@ public sealed class Mesh
     public Vector2[]? Uvs { get; }
     public Color[]? Colors { get; }
     public int Version { get; private set; }
+
+    /// <summary>
+    /// Optional per-vertex tangents: the surface's u direction in x, y, z and in w the handedness (1 or -1)
+    /// of the frame normal, tangent, bitangent. Kept for shaders that use them; the built-in shaders do not.
+    /// </summary>
+    public Vector4[]? Tangents
+    {
+        get => _tangents;
+        set
+        {
+            if (value is not null && value.Length != Vertices.Length) throw new ArgumentException("one tangent per vertex", nameof(value));
+            _tangents = value;
+            Version++;
+        }
+    }
+
+    /// <summary>
+    /// Sets each vertex normal to the normalised sum of the face normals of its triangles, each weighted by
+    /// the triangle's area (the zero vector for a vertex of no triangle with an area). Vertices are not
+    /// merged, so a seam of separate vertices keeps a crease.
+    /// </summary>
+    public void RecalculateNormals()
+    {
+        var n = Normals;
+        Array.Clear(n);
+        var v = Vertices;
+        var t = Triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            int a = t[i], b = t[i + 1], c = t[i + 2];
+            // Corners run clockwise seen from the front in a left-handed space: this cross product points out of the front.
+            var face = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            n[a] += face;
+            n[b] += face;
+            n[c] += face;
+        }
+        for (int i = 0; i < n.Length; i++)
+        {
+            // No length floor: the sums of a small mesh's faces are small too.
+            float len = n[i].Length();
+            n[i] = len > 0f && float.IsFinite(len) ? n[i] / len : Vector3.Zero;
+        }
+        Version++;
+    }
 
     /// <summary>The smallest box around the vertices, in the mesh's own space.</summary>
     public Bounds Bounds { get; private set; }

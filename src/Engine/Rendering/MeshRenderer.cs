@@ -51,6 +51,12 @@ public abstract class Renderer : Behaviour
     /// <summary>Hidden renderers keep their place but draw nothing.</summary>
     public bool Visible { get; set; } = true;
 
+    /// <summary>
+    /// Drawing order among blended surfaces of one render queue: lower first, so a higher order is drawn
+    /// over a lower one; equal orders go far to near. Solid surfaces are ordered by depth and ignore it.
+    /// </summary>
+    public int SortingOrder { get; set; }
+
     /// <summary>A soft round shadow on the surface below the object, <see cref="ShadowBlobRadius"/> wide at rest.</summary>
     public bool ShadowBlob { get; set; }
 

@@ -7,6 +7,9 @@ namespace Zuq.Engine;
 /// around its up direction; each flies under gravity, shrinks and fades from <see cref="StartColor"/>
 /// to <see cref="EndColor"/> over its life. Particles live in world space, so moving the object does
 /// not drag the ones already out. Drawn as small lit cubes.
+/// <see cref="Play"/> starts the system (a burst of <see cref="BurstOnPlay"/>, then <see cref="RateOverTime"/>
+/// particles a second) and <see cref="Stop"/> ends the emitting, with the systems of the active children
+/// unless told otherwise; particles already out live on.
 /// </summary>
 public sealed class ParticleBurst : Behaviour
 {
@@ -32,6 +35,16 @@ public sealed class ParticleBurst : Behaviour
     public Color EndColor { get; set; } = new(1, 1, 1, 0);
     /// <summary>Particles emitted when the object is enabled (0: none).</summary>
     public int BurstOnEnable { get; set; }
+    /// <summary>Particles emitted when the system is played (0: none).</summary>
+    public int BurstOnPlay { get; set; }
+    /// <summary>Particles a second emitted while the system plays (0: none).</summary>
+    public float RateOverTime { get; set; }
+
+    /// <summary>True from <see cref="Play"/> to <see cref="Stop"/>.</summary>
+    public bool IsPlaying { get; private set; }
+
+    // Fractions of a particle owed by the rate, carried from frame to frame.
+    private float _owed;
 
     public int ParticleCount => _count;
     public bool HasParticles => _count > 0;
@@ -42,6 +55,8 @@ public sealed class ParticleBurst : Behaviour
         base.ResetCopiedState();
         _particles = new Particle[16];
         _count = 0;
+        IsPlaying = false;
+        _owed = 0;
     }
 
     internal override void EngineEnable()
@@ -84,6 +99,27 @@ public sealed class ParticleBurst : Behaviour
 
     public void Clear() => _count = 0;
 
+    /// <summary>Starts emitting here and, with <paramref name="withChildren"/>, in every system of the active children.</summary>
+    public void Play(bool withChildren = true)
+    {
+        foreach (var p in Systems(withChildren))
+        {
+            if (!p.IsPlaying) p._owed = 0;
+            p.IsPlaying = true;
+            p.Emit(p.BurstOnPlay);
+        }
+    }
+
+    /// <summary>Stops emitting here and, with <paramref name="withChildren"/>, in the active children; particles already out finish their lives.</summary>
+    public void Stop(bool withChildren = true)
+    {
+        foreach (var p in Systems(withChildren))
+            p.IsPlaying = false;
+    }
+
+    private ParticleBurst[] Systems(bool withChildren) =>
+        withChildren && SceneObject.ActiveInHierarchy ? GetComponentsInChildren<ParticleBurst>() : [this];
+
     /// <summary>Moves every particle by <paramref name="dt"/> seconds and drops the dead ones.</summary>
     public void Simulate(float dt)
     {
@@ -112,7 +148,16 @@ public sealed class ParticleBurst : Behaviour
         return (Color.Lerp(StartColor, EndColor, t), p.Size * (1f - 0.5f * t));
     }
 
-    protected override void Update() => Simulate(Time.DeltaTime);
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        Simulate(dt);
+        if (!IsPlaying || !(RateOverTime > 0) || !(dt > 0)) return;
+        _owed += RateOverTime * dt;
+        int n = (int)MathF.Min(_owed, MaxParticles);
+        _owed -= n;
+        Emit(n);
+    }
 
     private float Next()
     {

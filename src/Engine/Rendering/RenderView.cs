@@ -3,8 +3,8 @@ using Zuq.Engine.UI;
 
 namespace Zuq.Engine;
 
-/// <summary>A soft round shadow to draw: a disc on a horizontal surface.</summary>
-public readonly record struct BlobShadow(Vector3 Center, float Radius, float Alpha);
+/// <summary>A soft round shadow to draw: a disc on a horizontal surface, drawn by the cameras that draw its caster's <paramref name="Layer"/>.</summary>
+public readonly record struct BlobShadow(Vector3 Center, float Radius, float Alpha, int Layer = Layers.Default);
 
 /// <summary>
 /// The drawable state of one engine, kept up to date as components are enabled and disabled: the
@@ -22,6 +22,8 @@ public sealed class RenderView
     internal readonly List<Renderer> AllRenderers = new();
     internal readonly List<ParticleBurst> ParticleList = new();
     internal readonly List<ScreenText> TextList = new();
+    internal readonly List<DebugLine> DebugLineList = new();
+    internal readonly List<ImmediateMesh> ImmediateList = new();
     private readonly List<BlobShadow> _blobs = new();
 
     public IReadOnlyList<Camera> Cameras => CameraList;
@@ -31,6 +33,12 @@ public sealed class RenderView
     public IReadOnlyList<SpriteRenderer> SpriteRenderers => SpriteList;
     public IReadOnlyList<ParticleBurst> Particles => ParticleList;
     public IReadOnlyList<ScreenText> Texts => TextList;
+
+    /// <summary>The development lines to draw, in the order they were made (see <see cref="Debug.DrawLine(Vector3, Vector3, Color, float, bool)"/>).</summary>
+    public IReadOnlyList<DebugLine> DebugLines => DebugLineList;
+
+    /// <summary>The meshes to draw in this frame only (see <see cref="Graphics.DrawMesh"/>).</summary>
+    public IReadOnlyList<ImmediateMesh> ImmediateMeshes => ImmediateList;
 
     /// <summary>The blob shadows worked out by the last <see cref="Prepare"/>.</summary>
     public IReadOnlyList<BlobShadow> BlobShadows => _blobs;
@@ -79,6 +87,21 @@ public sealed class RenderView
         }
     }
 
+    internal void AddDebugLine(in DebugLine line) => DebugLineList.Add(line);
+
+    internal void AddImmediate(in ImmediateMesh mesh) => ImmediateList.Add(mesh);
+
+    /// <summary>After a frame is drawn at unscaled time <paramref name="now"/>: drops the lines whose time is up and every immediate mesh.</summary>
+    internal void EndFrame(double now)
+    {
+        var lines = DebugLineList;
+        int kept = 0;
+        for (int i = 0; i < lines.Count; i++)
+            if (lines[i].Until > now) lines[kept++] = lines[i];
+        lines.RemoveRange(kept, lines.Count - kept);
+        ImmediateList.Clear();
+    }
+
     /// <summary>Works out what depends on the whole frame: blob shadows and the UI's layout for a screen of the given size.</summary>
     public void Prepare(int width, int height)
     {
@@ -103,7 +126,7 @@ public sealed class RenderView
             float fade = 1f - height / MathF.Max(0.01f, BlobShadowFadeHeight);
             if (fade <= 0f) continue;
             float radius = caster.ShadowBlobRadius * (1f + 0.25f * height);
-            _blobs.Add(new BlobShadow(new Vector3(foot.X, top + 0.01f, foot.Z), radius, BlobShadowStrength * fade));
+            _blobs.Add(new BlobShadow(new Vector3(foot.X, top + 0.01f, foot.Z), radius, BlobShadowStrength * fade, caster.SceneObject.Layer));
         }
     }
 

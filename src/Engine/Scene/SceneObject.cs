@@ -235,9 +235,20 @@ public sealed class SceneObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var result = new List<T>();
-        if (!includeInactive && !_activeInHierarchy && !IsTemplate) return [];
-        CollectInChildren(result, includeInactive);
+        GetComponentsInChildren(includeInactive, result);
         return result.ToArray();
+    }
+
+    /// <summary>
+    /// Empties <paramref name="results"/> and fills it with what <see cref="GetComponentsInChildren{T}(bool)"/>
+    /// would return, in the same order, allocating nothing once the list is large enough.
+    /// </summary>
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (!includeInactive && !_activeInHierarchy && !IsTemplate) return;
+        CollectInChildren(results, includeInactive);
     }
 
     internal void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class

@@ -233,6 +233,23 @@ internal sealed class PointerRouter
     }
 }
 
+/// <summary>Pointer events sent by code, as a pointer would send them.</summary>
+public static class PointerEvents
+{
+    /// <summary>
+    /// A whole click on <paramref name="target"/>, as a pointer pressed and released over it sends it: its
+    /// down handlers, its up handlers, then its click handlers (a button's press sound, its look, its click).
+    /// </summary>
+    public static void Click(SceneObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var d = new PointerEventData { PointerId = -1, PointerPress = target, PointerEnter = target, EligibleForClick = true, ClickCount = 1 };
+        PointerRouter.Call<IPointerDownHandler>(target, d, static (h, e) => h.OnPointerDown(e));
+        PointerRouter.Call<IPointerUpHandler>(target, d, static (h, e) => h.OnPointerUp(e));
+        PointerRouter.Call<IPointerClickHandler>(target, d, static (h, e) => h.OnPointerClick(e));
+    }
+}
+
 internal static class VectorExtensions
 {
     public static Vector2 AsVector2(this Vector3 v) => new(v.X, v.Y);

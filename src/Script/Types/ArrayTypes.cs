@@ -10,9 +10,11 @@ public abstract partial class ArrayTypeSymbol : ClassSymbol
     public FuncSymbolNative FuncArrIdxW;
     public Proxy<IType> item_type;
 
-    // What the type was made with. The machine does the value-list array's Add, element read and Count
-    // itself while these are still the natives in place.
+    // What the type was made with. The machine does the value-list array's Add, element read and write
+    // and Count itself while these are still the natives in place.
+    internal readonly VM.ClassCreator own_creator;
     internal readonly FuncSymbolNative.Cb own_arr_idx;
+    internal readonly FuncSymbolNative.Cb own_arr_idx_w;
     internal readonly FuncSymbolNative own_add;
     internal readonly FuncSymbolNative.Cb own_add_cb;
     internal readonly FieldSymbol own_count;
@@ -21,7 +23,7 @@ public abstract partial class ArrayTypeSymbol : ClassSymbol
     protected ArrayTypeSymbol(string name, Proxy<IType> item_type) : base(name, null, null, null)
     {
         this.item_type = item_type;
-        creator = CreateArr;
+        creator = own_creator = CreateArr;
         own_add = new FuncSymbolNative("Add", Types.P(Types.Void), Add, new FuncArgSymbol("o", item_type));
         own_add_cb = own_add.cb;
         Define(own_add);
@@ -34,6 +36,7 @@ public abstract partial class ArrayTypeSymbol : ClassSymbol
         FuncArrIdx = new FuncSymbolNative("$ArrIdx", item_type, ArrIdx);
         own_arr_idx = FuncArrIdx.cb;
         FuncArrIdxW = new FuncSymbolNative("$ArrIdxW", Types.P(Types.Void), ArrIdxW);
+        own_arr_idx_w = FuncArrIdxW.cb;
     }
 
     protected ArrayTypeSymbol(Proxy<IType> item_type) : this("[]" + item_type.path, item_type)

@@ -5,29 +5,54 @@ using System.Runtime.InteropServices;
 namespace drosk;
 
 /// <summary>
-/// A stack over an array of fixed capacity that never grows. Push and pop check nothing beyond the array's
-/// own bounds; an access outside the storage fails before the head moves.
+/// A stack of fixed capacity. Push and pop check nothing beyond the capacity; an access outside it fails
+/// with an out-of-range error before the head moves. A stack made with a smaller initial size keeps only
+/// that much storage until a slot past it is written, then grows (by doubling, never past the capacity):
+/// every slot inside the capacity reads as empty until it is written, whatever the storage holds yet.
 /// </summary>
 public sealed class FixedStack<T>
 {
-    public readonly T[] storage;
+    public T[] storage;
     public int head;
+    readonly int capacity;
 
-    public FixedStack(int capacity)
+    public FixedStack(int capacity) : this(capacity, capacity)
     {
-        storage = new T[capacity];
+    }
+
+    public FixedStack(int capacity, int initial)
+    {
+        this.capacity = capacity;
+        storage = initial > 0 ? new T[Math.Min(initial, capacity)] : [];
     }
 
     public int Count => head;
 
-    public int Capacity => storage.Length;
+    public int Capacity => capacity;
 
     public T this[int i]
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => storage[i];
+        get => At(i);
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         set => Store(i, value);
+    }
+
+    /// <summary>Slot i: empty when the storage has not reached it yet; out of range past the capacity.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public T At(int i)
+    {
+        var a = storage;
+        if ((uint)i < (uint)a.Length)
+            return a[i];
+        return Beyond(i);
+    }
+
+    T Beyond(int i)
+    {
+        if ((uint)i >= (uint)capacity)
+            ThrowOutOfRange();
+        return default!;
     }
 
     // The storage is exactly a T[] (made here), so a store needs no check of the item against the array's
@@ -38,8 +63,40 @@ public sealed class FixedStack<T>
     {
         var a = storage;
         if ((uint)i >= (uint)a.Length)
+            a = Grow(i);
+        ref var slot = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(a), i);
+        // Pooled objects mostly come back to the slots they left: a reference already in place is not
+        // stored again (each store of a reference into the heap costs a write barrier).
+        if (!typeof(T).IsValueType && ReferenceEquals(slot, item))
+            return;
+        slot = item;
+    }
+
+    /// <summary>Makes the storage reach slot i (inside the capacity) and gives it.</summary>
+    public T[] Grow(int i)
+    {
+        if ((uint)i >= (uint)capacity)
             ThrowOutOfRange();
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(a), i) = item;
+        int n = Math.Max(storage.Length * 2, 4);
+        while (n <= i)
+            n *= 2;
+        var a = new T[Math.Min(n, capacity)];
+        Array.Copy(storage, a, storage.Length);
+        storage = a;
+        return a;
+    }
+
+    /// <summary>Makes room for n more items above the head: false when the capacity cannot take them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool Room(int n)
+    {
+        int top = head + n;
+        if (top <= storage.Length)
+            return true;
+        if (top > capacity)
+            return false;
+        Grow(top - 1);
+        return true;
     }
 
     [DoesNotReturn]
@@ -81,17 +138,28 @@ public sealed class FixedStack<T>
             --head;
             return;
         }
-        _ = storage[idx];
+        if ((uint)idx >= (uint)capacity)
+            ThrowOutOfRange();
         --head;
-        Array.Copy(storage, idx + 1, storage, idx, storage.Length - idx - 1);
+        int len = storage.Length;
+        if (idx < len)
+        {
+            Array.Copy(storage, idx + 1, storage, idx, len - idx - 1);
+            // The slot past the storage that moves into the last one is empty.
+            if (len < capacity)
+                storage[len - 1] = default!;
+        }
     }
 
     public void MoveTo(int src, int dst)
     {
         if (src == dst)
             return;
+        if ((uint)src >= (uint)capacity || (uint)dst >= (uint)capacity)
+            ThrowOutOfRange();
+        if (Math.Max(src, dst) >= storage.Length)
+            Grow(Math.Max(src, dst));
         var item = storage[src];
-        _ = storage[dst];
         if (src < dst)
             Array.Copy(storage, src + 1, storage, src, dst - src);
         else
@@ -101,7 +169,12 @@ public sealed class FixedStack<T>
 
     public void Dec() => --head;
 
-    public void Resize(int pos) => head = pos;
+    public void Resize(int pos)
+    {
+        if (pos > storage.Length && pos <= capacity)
+            Grow(pos - 1);
+        head = pos;
+    }
 
     public void Clear()
     {
@@ -111,9 +184,9 @@ public sealed class FixedStack<T>
 
     public bool TryGetAt(int i, out T item)
     {
-        if (i >= 0 && i < storage.Length)
+        if (i >= 0 && i < capacity)
         {
-            item = storage[i];
+            item = At(i);
             return true;
         }
         item = default!;

@@ -83,7 +83,9 @@ public sealed class Val
     {
         if (!vm.vals_pool.TryTake(out var v))
             v = new Val(vm);
-        v.type = type;
+        // A value mostly comes back for the same type: a reference already in place is not stored again.
+        if (!ReferenceEquals(v.type, type))
+            v.type = type;
         v._refs = 1;
         v._num = n;
         v._num2 = 0;
@@ -187,7 +189,9 @@ public sealed class Val
     {
         var v = New(vm);
         v.ValueCopyFrom(this);
-        v.RefMod(RefOp.USR_INC);
+        var o = v._obj;
+        if (o != null)
+            RetainPayload(o);
         return v;
     }
 
@@ -231,12 +235,13 @@ public sealed class Val
 
     public void RefMod(RefOp op)
     {
-        if (_obj is IValRefcounted rc)
+        var o = _obj;
+        if (o != null)
         {
             if ((op & RefOp.USR_INC) != 0)
-                rc.Retain();
+                RetainPayload(o);
             else if ((op & RefOp.USR_DEC) != 0)
-                rc.Release();
+                ReleasePayload(o);
         }
 
         if ((op & RefOp.INC) != 0)

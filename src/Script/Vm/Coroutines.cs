@@ -262,7 +262,7 @@ public class ParalBranchBlock : ICoroutine, IExitableScope, IInspectableCoroutin
     public int min_ip;
     public int max_ip;
     public ICoroutine? coroutine;
-    public readonly FixedStack<VM.FrameContext> ctx_frames = new(VM.Fiber.MAX_FRAMES);
+    public readonly FixedStack<VM.FrameContext> ctx_frames = new(VM.Fiber.MAX_FRAMES, 4);
     public List<DeferBlock>? defers;
 
     public void Init(VM.Frame frm, int min_ip, int max_ip)

@@ -7,8 +7,18 @@ namespace drosk;
 public partial class VM
 {
     /// <summary>Runs steps until the context stack is down to <paramref name="waterline"/> entries or a step reports other than SUCCESS.</summary>
-    public Drox Execute(ref int ip, FixedStack<FrameContext> ctx_frames, ref ICoroutine? coroutine, int waterline) =>
-        Run(ref ip, ctx_frames, ref coroutine, waterline, false);
+    public Drox Execute(ref int ip, FixedStack<FrameContext> ctx_frames, ref ICoroutine? coroutine, int waterline)
+    {
+        if (tier != ExecTier.Stepwise)
+            return Run(ref ip, ctx_frames, ref coroutine, waterline, false);
+        while (ctx_frames.head > waterline)
+        {
+            var st = Run(ref ip, ctx_frames, ref coroutine, ctx_frames.head - 1, true);
+            if (st != Drox.SUCCESS)
+                return st;
+        }
+        return Drox.SUCCESS;
+    }
 
     /// <summary>One dispatch step.</summary>
     public Drox ExecuteOnce(ref int ip, FixedStack<FrameContext> ctx_frames, ref ICoroutine? coroutine) =>
@@ -45,6 +55,28 @@ public partial class VM
                         return cst;
                     continue;
                 }
+                // A call context of a compiled function runs its code from an entry of it; elsewhere in it the
+                // interpreter goes instruction by instruction until it reaches one.
+                bool[]? entries = null;
+                if (!once && tier == ExecTier.Compiled && min == -1 && max == MAX_IP && frame.module != null)
+                {
+                    var jf = JitFor(frame);
+                    var jc = jf == null ? null : jf.code ?? JitHit(jf);
+                    if (jc != null)
+                    {
+                        if (jf!.IsEntry(pc))
+                        {
+                            var st = jc(this, frame, ctx_frames, ref pc, ref coroutine);
+                            if (st != Drox.SUCCESS)
+                            {
+                                ip = pc;
+                                return st;
+                            }
+                            continue;
+                        }
+                        entries = jf.entries;
+                    }
+                }
                 var ex_scope = ctx.ex_scope;
                 var code = frame.bytecode!;
                 var stack = frame.stack;
@@ -52,7 +84,7 @@ public partial class VM
 
                 while (true)
                 {
-                    if (!once)
+                    if (!once && entries == null)
                     {
                         in_hot = true;
                         pc = RunHot(code, pc, min, max, frame);
@@ -134,7 +166,7 @@ public partial class VM
                         case Opcodes.GetVar:
                         case Opcodes.GetFuncFromVar:
                         {
-                            var v = locals.storage[code[++pc]];
+                            var v = locals.At(code[++pc]);
                             v.Retain();
                             stack.Push(v);
                             break;
@@ -379,7 +411,7 @@ public partial class VM
                         {
                             int k = code[++pc];
                             int off = (code[++pc] | code[++pc] << 8);
-                            double d = locals.storage[locals.head - 1]._num;
+                            double d = locals.At(locals.head - 1)._num;
                             uint w = d < 0 ? unchecked((uint)(int)d) : (uint)d;
                             if ((w & (1u << ((k + FuncArgsInfo.ARGS_NUM_BITS) & 31))) == 0)
                                 pc += off;
@@ -429,11 +461,11 @@ public partial class VM
                             int l = code[++pc];
                             int u = code[++pc];
                             var p = (FuncPtr)stack.storage[stack.head - 1]._obj!;
-                            var v = locals.storage[l];
+                            var v = locals.At(l);
                             v.Retain();
                             var up = p.upvals;
-                            var old = up.storage[u];
-                            up.storage[u] = v;
+                            var old = up.At(u);
+                            up[u] = v;
                             if (u >= up.head)
                                 up.head = u + 1;
                             old?.Release();
@@ -448,10 +480,10 @@ public partial class VM
                             break;
                         }
                         case Opcodes.Inc:
-                            locals.storage[code[++pc]]._num += 1.0;
+                            locals.At(code[++pc])._num += 1.0;
                             break;
                         case Opcodes.Dec:
-                            locals.storage[code[++pc]]._num -= 1.0;
+                            locals.At(code[++pc])._num -= 1.0;
                             break;
                         case Opcodes.ArrIdx:
                         case Opcodes.ArrIdxW:
@@ -484,7 +516,7 @@ public partial class VM
                         ip = pc;
                         return Drox.SUCCESS;
                     }
-                    if ((uint)(pc - min) > (uint)(max - min))
+                    if ((uint)(pc - min) > (uint)(max - min) || (entries != null && (uint)pc < (uint)entries.Length && entries[pc]))
                         break;
                 }
                 continue;
@@ -598,22 +630,29 @@ public partial class VM
             dst.Push(src.Pop());
         dst.Push(Val.NewFlt(this, args_bits));
         new_frame.return_ip = ip;
+        PushCallContext(ctx_frames, new_frame);
+        ip = new_frame.start_ip - 1;
+    }
+
+    /// <summary>Enters a frame called: the context that owns its reference, over the whole code.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void PushCallContext(FixedStack<FrameContext> ctx_frames, Frame frame)
+    {
         // A recursion's frames come back from the pool for the same depth: a context slot that already
         // names the frame is not written again.
         int h = ctx_frames.head;
         var cs = ctx_frames.storage;
         if ((uint)h >= (uint)cs.Length)
-            throw new IndexOutOfRangeException();
+            cs = ctx_frames.Grow(h);
         ref var slot = ref cs[h];
-        if (!ReferenceEquals(slot.frame, new_frame))
-            slot.frame = new_frame;
-        if (!ReferenceEquals(slot.ex_scope, new_frame))
-            slot.ex_scope = new_frame;
+        if (!ReferenceEquals(slot.frame, frame))
+            slot.frame = frame;
+        if (!ReferenceEquals(slot.ex_scope, frame))
+            slot.ex_scope = frame;
         slot.is_call = true;
         slot.min_ip = -1;
         slot.max_ip = MAX_IP;
         ctx_frames.head = h + 1;
-        ip = new_frame.start_ip - 1;
     }
 
     /// <summary>Calls a native; true when the step must return the status now (a coroutine to wait on, or a failure).</summary>
@@ -1000,7 +1039,10 @@ public partial class VM
 
     /// <summary>
     /// Runs a module's initialisation code on the initialisation frame: it declares globals and fills them
-    /// with constants, new objects and array and map contents, and nothing else.
+    /// with constants, new objects and array and map contents, and nothing else. Damaged code (an operand
+    /// past the code's end, a constant or global index out of range, an opcode it may not hold, or whatever
+    /// fails while it runs) fails with a <see cref="Error"/> whose trace names the module and the ip and
+    /// whose inner failure names the instruction.
     /// </summary>
     public void ExecInit(CompiledModule m)
     {
@@ -1013,26 +1055,25 @@ public partial class VM
         frm.bytecode = code;
         var gv = m.gvars;
         var stack = frm.stack;
+        int at = 0;
         try
         {
             for (int ip = 0; ip < code.Length; ++ip)
             {
+                at = ip;
                 byte op = code[ip];
                 switch ((Opcodes)op)
                 {
                     case Opcodes.Constant:
-                        stack.Push(m.constants[(int)Decode24(code, ref ip)].ToVal(this));
+                        stack.Push(InitConst(m, op, InitOperand(code, op, ref ip, 3)).ToVal(this));
                         break;
                     case Opcodes.SetVar:
-                    {
-                        int g = (int)Decode8(code, ref ip);
-                        SetGlobal(m, g, stack);
+                        SetGlobal(m, InitGlobal(gv, op, InitOperand(code, op, ref ip, 1)), stack);
                         break;
-                    }
                     case Opcodes.DeclVar:
                     {
-                        int g = (int)Decode8(code, ref ip);
-                        var t = m.constants[(int)Decode24(code, ref ip)].itype.Get();
+                        int g = InitGlobal(gv, op, InitOperand(code, op, ref ip, 1));
+                        var t = InitConst(m, op, InitOperand(code, op, ref ip, 3)).itype.Get();
                         var old = gv.storage[g];
                         gv.storage[g] = MakeDefaultVal(t);
                         if (g >= gv.head)
@@ -1041,10 +1082,10 @@ public partial class VM
                         break;
                     }
                     case Opcodes.SetAttrInplace:
-                        HandleSetAttr(frm, (int)Decode16(code, ref ip), true);
+                        HandleSetAttr(frm, InitOperand(code, op, ref ip, 2), true);
                         break;
                     case Opcodes.New:
-                        HandleNew(frm, m.constants[(int)Decode24(code, ref ip)].itype.Get());
+                        HandleNew(frm, InitConst(m, op, InitOperand(code, op, ref ip, 3)).itype.Get());
                         break;
                     case Opcodes.ArrAddInplace:
                         HandleAddInplace(frm, 2);
@@ -1053,9 +1094,15 @@ public partial class VM
                         HandleAddInplace(frm, 3);
                         break;
                     default:
-                        throw new Exception("Not supported opcode: " + OpName(op));
+                        throw new InitCodeException("Not supported opcode: " + OpName(op));
                 }
             }
+        }
+        catch (Exception e)
+        {
+            var inner = e as InitCodeException ?? new InitCodeException(OpName(code[at]) + " of the init code failed: " + e.Message, e);
+            var trace = new List<TraceItem> { new() { file = m.name + ".drosk", func = "init", ip = at } };
+            throw new Error(trace, inner);
         }
         finally
         {
@@ -1065,5 +1112,37 @@ public partial class VM
             frm.constants = null;
             frm.bytecode = null;
         }
+    }
+
+    /// <summary>A failure of a module's initialisation code, naming the instruction it met.</summary>
+    sealed class InitCodeException : Exception
+    {
+        public InitCodeException(string message, Exception? inner = null) : base(message, inner)
+        {
+        }
+    }
+
+    // Reads an operand of n bytes, failing when the code ends inside it.
+    static int InitOperand(byte[] code, byte op, ref int ip, int n)
+    {
+        if (ip + n >= code.Length)
+            throw new InitCodeException(OpName(op) + ": the init code ends inside the instruction");
+        return (int)Decode(code, n, ref ip);
+    }
+
+    static Const InitConst(CompiledModule m, byte op, int k)
+    {
+        if (k >= m.constants.Count)
+            throw new InitCodeException(OpName(op) + ": constant " + k.ToString(CultureInfo.InvariantCulture) +
+                " is out of range (the module has " + m.constants.Count.ToString(CultureInfo.InvariantCulture) + ")");
+        return m.constants[k];
+    }
+
+    static int InitGlobal(FixedStack<Val> gv, byte op, int g)
+    {
+        if (g >= gv.Capacity)
+            throw new InitCodeException(OpName(op) + ": global " + g.ToString(CultureInfo.InvariantCulture) +
+                " is out of range (a module has at most " + gv.Capacity.ToString(CultureInfo.InvariantCulture) + ")");
+        return g;
     }
 }

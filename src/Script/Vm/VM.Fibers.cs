@@ -16,10 +16,13 @@ public partial class VM
         public int tick;
         public int ip;
         public ICoroutine? coroutine;
-        public readonly FixedStack<FrameContext> ctx_frames = new(MAX_FRAMES);
-        public readonly FixedStack<Val> result = new(MAX_RESULTS);
+        // Both grow with use, so an idle fiber holds only what its calls need.
+        public readonly FixedStack<FrameContext> ctx_frames = new(MAX_FRAMES, 4);
+        public readonly FixedStack<Val> result = new(MAX_RESULTS, 0);
         public Drox status;
         internal int pass;
+        // Where the fiber stands in the machine's registered list (-1 when it is not in it).
+        internal int list_idx = -1;
 
         public Fiber(VM vm)
         {
@@ -156,6 +159,15 @@ public partial class VM
     int tick_pass;
     internal bool stop_running;
 
+    // While a pass ticks the registered list, a fiber that leaves it (stopped, detached) leaves this
+    // stopped placeholder in its place, so the pass goes on at the same index; the pass removes the
+    // placeholders in one sweep when it ends. Nothing else ever finds the placeholder (its id is 0).
+    int passes_running;
+    bool placeholders;
+    readonly Fiber gone;
+
+    Fiber MakePlaceholder() => new(this) { ip = STOP_IP };
+
     /// <summary>Starts a script function by path; null (and nothing taken) when the path names none.</summary>
     public Fiber? Start(string path, params Val[] args) => Start(path, 0u, args);
 
@@ -188,6 +200,11 @@ public partial class VM
         if (ptr.native == null)
         {
             var frm = ptr.MakeFrame(this, curr);
+            // The function returns into its own fiber's bottom frame, as a fiber started by path does (its
+            // results end up in the fiber's result), not into the frame that started it, which has mostly
+            // returned by then and gone back to the pool: values pushed there would corrupt whatever frame
+            // the pool hands it out as next.
+            frm.origin = fb.frame0;
             Attach(fb, frm);
             frm.stack.Push(Val.NewFlt(this, 0));
             return fb;
@@ -214,7 +231,54 @@ public partial class VM
         ++fibers_ids;
         fb.id = fibers_ids;
         fb.pass = 0;
+        fb.list_idx = fibers.Count;
         fibers.Add(fb);
+    }
+
+    // Takes a fiber out of the registered list: in place (a placeholder) while a pass ticks the list, else
+    // at once, renumbering the fibers after it.
+    void Unlist(Fiber fb)
+    {
+        int i = fb.list_idx;
+        if (i < 0)
+            return;
+        fb.list_idx = -1;
+        // The list is public: whoever changed it by hand leaves the index stale, and the fiber is looked for.
+        if (i >= fibers.Count || !ReferenceEquals(fibers[i], fb))
+        {
+            i = fibers.IndexOf(fb);
+            if (i < 0)
+                return;
+        }
+        if (passes_running > 0)
+        {
+            fibers[i] = gone;
+            placeholders = true;
+            return;
+        }
+        fibers.RemoveAt(i);
+        for (int j = i; j < fibers.Count; ++j)
+            fibers[j].list_idx = j;
+    }
+
+    // Drops the placeholders and the stopped fibers of the registered list, keeping the order.
+    void CompactFibers()
+    {
+        placeholders = false;
+        int n = 0;
+        for (int i = 0; i < fibers.Count; ++i)
+        {
+            var fb = fibers[i];
+            if (fb.IsStopped())
+            {
+                if (!ReferenceEquals(fb, gone) && fb.list_idx == i)
+                    fb.list_idx = -1;
+                continue;
+            }
+            fb.list_idx = n;
+            fibers[n++] = fb;
+        }
+        fibers.RemoveRange(n, fibers.Count - n);
     }
 
     public void Attach(Fiber fb, Frame frm)
@@ -224,34 +288,41 @@ public partial class VM
         fb.ctx_frames.Push(new FrameContext { frame = frm, is_call = true, ex_scope = frm, min_ip = -1, max_ip = MAX_IP });
     }
 
-    public void Detach(Fiber fb) => fibers.Remove(fb);
+    public void Detach(Fiber fb) => Unlist(fb);
 
     /// <summary>Ticks every registered fiber once, then drops the stopped ones; true while fibers remain.</summary>
     public bool Tick() => Tick(fibers);
 
+    /// <summary>
+    /// Ticks each fiber of the list once, from the first, then drops the stopped ones; true while fibers
+    /// remain. Fibers started during the pass join it; one listed twice is ticked once. On the registered
+    /// list a pass costs one step per fiber, also when many end: a fiber that leaves the list meanwhile
+    /// leaves a stopped placeholder behind until the pass ends.
+    /// </summary>
     public bool Tick(List<Fiber> fbs)
     {
-        // Each fiber is ticked at most once per pass, also when the list changes under the pass (fibers
-        // that stop leave the registered list, fibers started meanwhile join it and run in this pass).
         int pass = ++tick_pass;
-        for (int i = 0; i < fbs.Count;)
+        bool own = ReferenceEquals(fbs, fibers);
+        if (own)
+            ++passes_running;
+        try
         {
-            var fb = fbs[i];
-            if (fb.pass == pass)
+            for (int i = 0; i < fbs.Count; ++i)
             {
-                ++i;
-                continue;
+                var fb = fbs[i];
+                if (fb.pass == pass)
+                    continue;
+                fb.pass = pass;
+                Tick(fb);
             }
-            fb.pass = pass;
-            Tick(fb);
-            if (i < fbs.Count && ReferenceEquals(fbs[i], fb))
-                ++i;
-            else
-                i = 0;
         }
-        for (int i = fbs.Count - 1; i >= 0; --i)
-            if (fbs[i].IsStopped())
-                fbs.RemoveAt(i);
+        finally
+        {
+            if (own && --passes_running == 0)
+                CompactFibers();
+        }
+        if (!own)
+            fbs.RemoveAll(static fb => fb.IsStopped());
         return fbs.Count > 0;
     }
 
@@ -312,7 +383,7 @@ public partial class VM
             stop_running = true;
             return;
         }
-        fibers.Remove(fb);
+        Unlist(fb);
         Fiber.Del(fb);
         fb.ip = STOP_IP;
     }
@@ -331,15 +402,20 @@ public partial class VM
             if (i >= fibers.Count)
                 continue;
             var fb = fibers[i];
+            if (ReferenceEquals(fb, gone))
+                continue;
             Stop(fb);
-            fibers.Remove(fb);
+            // A fiber stopping itself stays listed until its tick ends; it leaves the list now.
+            Unlist(fb);
         }
+        if (passes_running == 0 && placeholders)
+            CompactFibers();
     }
 
     public Fiber? FindFiber(int fid)
     {
         for (int i = 0; i < fibers.Count; ++i)
-            if (fibers[i].id == fid)
+            if (fibers[i].id == fid && !ReferenceEquals(fibers[i], gone))
                 return fibers[i];
         return null;
     }
@@ -348,6 +424,8 @@ public partial class VM
     {
         for (int i = 0; i < fibers.Count; ++i)
         {
+            if (ReferenceEquals(fibers[i], gone))
+                continue;
             var l = new List<TraceItem>();
             fibers[i].GetStackTrace(l);
             info[fibers[i]] = l;

@@ -22,12 +22,16 @@ public partial class VM
         public CompiledModule? module;
         public byte[]? bytecode;
         public List<Const>? constants;
-        public readonly FixedStack<Val> locals = new(MAX_LOCALS);
-        public readonly FixedStack<Val> stack = new(MAX_STACK);
+        // Both grow to what the functions run on the frame need (a pooled frame keeps its size).
+        public readonly FixedStack<Val> locals = new(MAX_LOCALS, 4);
+        public readonly FixedStack<Val> stack = new(MAX_STACK, 4);
         public int start_ip;
         public int return_ip = -1;
         public Frame? origin;
         public List<DeferBlock>? defers;
+        // Set by compiled code that called this frame and takes a number result as a number: a return of a
+        // plain number then leaves it in the machine's jit_num and jit_type instead of on the caller's stack.
+        internal bool jit_ret;
 
         public Frame(VM vm)
         {
@@ -47,6 +51,7 @@ public partial class VM
         public static void Del(Frame f)
         {
             RefCount.MarkFreed(ref f.refs);
+            f.jit_ret = false;
             f.Clear();
             f.vm.frames_pool.Put(f);
         }
@@ -105,7 +110,7 @@ public partial class VM
             if (locals.head > 0)
                 ReleaseAll(locals);
             if (stack.head > 0)
-                ReleaseAll(stack);
+                ReleaseOperands(stack);
             if (defers != null && defers.Count > 0)
                 defers.Clear();
         }
@@ -124,6 +129,17 @@ public partial class VM
                     v.Release();
                 }
             }
+            s.head = 0;
+        }
+
+        // Releases every operand from the top down and empties the stack. Unlike locals, operand slots
+        // above the head are never read, so they keep what they held (the next push of the same value, as
+        // pooled values often come back, then stores nothing).
+        static void ReleaseOperands(FixedStack<Val> s)
+        {
+            var st = s.storage;
+            for (int i = s.head - 1; i >= 0; --i)
+                st[i]?.Release();
             s.head = 0;
         }
 
@@ -147,8 +163,8 @@ public partial class VM
         internal void SetLocal(int idx, Val v)
         {
             var l = locals;
-            var old = l.storage[idx];
-            l.storage[idx] = v;
+            var old = l.At(idx);
+            l[idx] = v;
             if (idx >= l.head)
                 l.head = idx + 1;
             old?.Release();
@@ -173,7 +189,7 @@ public partial class VM
         public CompiledModule? module;
         public int func_ip = -1;
         public FuncSymbolNative? native;
-        public readonly FixedStack<Val> upvals = new(MAX_LOCALS);
+        public readonly FixedStack<Val> upvals = new(MAX_LOCALS, 0);
 
         public FuncPtr(VM vm)
         {

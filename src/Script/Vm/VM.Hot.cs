@@ -77,7 +77,7 @@ public partial class VM
                     if (pc + 1 >= code.Length || code[pc + 1] >= locals.storage.Length || !IsPlainNumber(locals.storage[code[pc + 1]]))
                         goto case Opcodes.GetFuncFromVar;
                     int n = pc + 2;
-                    if (n <= max && n + 1 < code.Length && stack.head + 2 <= stack.storage.Length)
+                    if (n <= max && n + 1 < code.Length && stack.head + 2 <= stack.Capacity)
                     {
                         var v = locals.storage[code[pc + 1]];
                         if (TryOperand(code, n, locals.storage, frame.constants, out double y, out int n2)
@@ -108,7 +108,7 @@ public partial class VM
                     goto case Opcodes.GetFuncFromVar;
                 case Opcodes.GetFuncFromVar:
                 {
-                    var v = locals.storage[code[++pc]];
+                    var v = locals.At(code[++pc]);
                     v.Retain();
                     stack.Push(v);
                     break;
@@ -150,10 +150,10 @@ public partial class VM
                     break;
                 }
                 case Opcodes.Inc:
-                    locals.storage[code[++pc]]._num += 1.0;
+                    locals.At(code[++pc])._num += 1.0;
                     break;
                 case Opcodes.Dec:
-                    locals.storage[code[++pc]]._num -= 1.0;
+                    locals.At(code[++pc])._num -= 1.0;
                     break;
                 case Opcodes.Jump:
                 case Opcodes.Break:

@@ -100,7 +100,7 @@ public partial class VM
         int len = code.Length;
         // Never more pending numbers than the operand stack could take: an overflow stays the plain
         // instruction's own failure, at its own ip.
-        int room = Math.Min(NUM_DEPTH, frame.stack.storage.Length - frame.stack.head);
+        int room = Math.Min(NUM_DEPTH, frame.stack.Capacity - frame.stack.head);
         // Past the context's range or the code the run stops, and the dispatch loop takes over there.
         int hi = Math.Min(max, len - 1);
         int q = pc;

@@ -9,6 +9,20 @@ public enum Drox
     RUNNING = 3,
 }
 
+/// <summary>
+/// How far the machine goes to run code fast. Every tier gives the same results, failures, failing ips and
+/// reference counts; the lower ones serve debugging and checking the higher ones against.
+/// </summary>
+public enum ExecTier
+{
+    /// <summary>One instruction at a time, each a dispatch step of its own (<see cref="VM.ExecuteOnce"/>).</summary>
+    Stepwise,
+    /// <summary>The dispatch loop with its in-frame and number fast paths.</summary>
+    Interpreter,
+    /// <summary>The interpreter, and functions that run often translated to .NET code.</summary>
+    Compiled,
+}
+
 /// <summary>Something a fiber waits on; ticked until it reports SUCCESS or FAILURE.</summary>
 public interface ICoroutine
 {
@@ -43,6 +57,9 @@ public partial class VM : INamedResolver
     public readonly Frame init_frame;
     public readonly Val null_val;
 
+    /// <summary>How the machine runs code; see <see cref="ExecTier"/>.</summary>
+    public ExecTier tier = ExecTier.Compiled;
+
     readonly Action<string> import_cb;
 
     public VM(Types? types = null, IModuleLoader? loader = null)
@@ -54,6 +71,7 @@ public partial class VM : INamedResolver
         null_val = new Val(this);
         null_val.SetObj(null, Types.Any);
         null_val._refs = 1;
+        gone = MakePlaceholder();
     }
 
     /// <summary>The shared null value, with one more reference for the caller.</summary>

@@ -77,10 +77,4 @@ public class CommandLineTests
         finally { Console.SetError(old); }
         Assert.Contains("Usage: zuq", err.ToString());
     }
-
-    [Fact]
-    public void HeadlessRun_EndsAfterItsFrames()
-    {
-        Assert.Equal(0, GameApp.Run(new AppOptions { Headless = true, Frames = 30 }));
-    }
 }

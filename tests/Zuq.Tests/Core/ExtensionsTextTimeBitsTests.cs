@@ -154,10 +154,9 @@ public class ExtensionsTextTimeBitsTests
             Assert.True(new IOException("No space left on device", 28).IsStorageFullException());
     }
 
-    [Fact]
+    [FactNeeds(Need.FullDevice)]
     public void Linux_reports_a_real_full_device_as_storage_full()
     {
-        if (!File.Exists("/dev/full")) return;
         var ex = Assert.ThrowsAny<IOException>(() =>
         {
             using var fs = new FileStream("/dev/full", FileMode.Open, FileAccess.Write);

@@ -26,10 +26,9 @@ public sealed class PersisterCrashTests : IDisposable
         return dll;
     }
 
-    [Fact]
+    [FactNeeds(Need.HardKill)]
     public void Save_survives_being_killed_at_any_moment()
     {
-        if (OperatingSystem.IsWindows()) return; // the kill must be SIGKILL: no handler, no flush
         string path = Path.Combine(_dir, "game.dat");
         Assert.True(Persister.SaveToFile(SaveStates.Of(0), path, Secret).IsOk);
 

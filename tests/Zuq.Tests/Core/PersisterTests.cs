@@ -165,18 +165,12 @@ public sealed class PersisterTests : IDisposable
         }
     }
 
-    public static TheoryData<string, int> FullStorageErrors => new()
-    {
-        { "No space left on device", 28 },                       // Linux: the raw errno
-        { "There is not enough space on the disk.", unchecked((int)0x80070070) },
-        { "The disk is full.", unchecked((int)0x80070027) },
-    };
-
     [Theory]
-    [MemberData(nameof(FullStorageErrors))]
+    [InlineDataNeeds(Need.UnixErrno, "No space left on device", 28)]
+    [InlineData("There is not enough space on the disk.", unchecked((int)0x80070070))]
+    [InlineData("The disk is full.", unchecked((int)0x80070027))]
     public void Full_storage_is_reported_and_keeps_the_previous_save(string message, int hresult)
     {
-        if (hresult == 28 && OperatingSystem.IsWindows()) return;
         Assert.True(Save(7, SavePath).IsOk);
         var before = File.ReadAllBytes(SavePath);
 
@@ -194,10 +188,9 @@ public sealed class PersisterTests : IDisposable
         Assert.Equal(7, SaveStates.CounterOf(back));
     }
 
-    [Fact]
+    [FactNeeds(Need.FullDevice)]
     public void A_real_full_device_is_reported_as_full_storage()
     {
-        if (!File.Exists("/dev/full")) return;
         Assert.True(Save(7, SavePath).IsOk);
         var before = File.ReadAllBytes(SavePath);
         Persister.OpenTempFileOverride.Value = _ => new FileStream("/dev/full", FileMode.Open, FileAccess.Write);
@@ -261,6 +254,48 @@ public sealed class PersisterTests : IDisposable
         Assert.Equal("IO write error: the device went away", r.Description);
         Assert.Equal(before, File.ReadAllBytes(SavePath));
         Assert.Equal(new[] { "game.dat" }, FilesBeside());
+    }
+
+    /// <summary>A temporary file that notes its writes and flushes in the journal the swap steps also go to.</summary>
+    private sealed class JournalFile(string path, List<string> journal) : FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None)
+    {
+        private void Note(string what)
+        {
+            if (journal.Count == 0 || journal[^1] != what) journal.Add(what);
+        }
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            Note("write");
+            base.Write(buffer, offset, count);
+        }
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            Note("write");
+            base.Write(buffer);
+        }
+        public override void Flush(bool flushToDisk)
+        {
+            if (flushToDisk) Note("flushed to disk");
+            base.Flush(flushToDisk);
+        }
+    }
+
+    [Fact]
+    public void The_new_file_reaches_the_device_after_its_last_write_and_before_the_swap()
+    {
+        Assert.True(Save(30, SavePath).IsOk);
+        var journal = new List<string>();
+        Persister.OpenTempFileOverride.Value = p => new JournalFile(p, journal);
+        Persister.SwapStepHook.Value = journal.Add;
+        PersistError r;
+        try { r = Save(31, SavePath); }
+        finally
+        {
+            Persister.OpenTempFileOverride.Value = null;
+            Persister.SwapStepHook.Value = null;
+        }
+        Assert.True(r.IsOk, r.ToString());
+        Assert.Equal(["write", "flushed to disk", "written", "backed up", "moved in"], journal);
     }
 
     [Fact]

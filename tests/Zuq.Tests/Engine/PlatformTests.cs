@@ -18,6 +18,21 @@ public class PlatformTests
     }
 
     [Fact]
+    public void TheApplicationPlays_FromTheFirstFrameUntilItQuits()
+    {
+        using var e = new TestEngine();
+        Assert.False(Application.IsPlaying); // what is built before the first frame is not played yet
+        bool? atStart = null;
+        new SceneObject("o").AddComponent<Recorder>().OnStart = _ => atStart = Application.IsPlaying;
+        e.Frames(1);
+        Assert.True(atStart);
+        Assert.True(Application.IsPlaying);
+        e.Host.RequestQuit();
+        e.Frames(1);
+        Assert.False(Application.IsPlaying);
+    }
+
+    [Fact]
     public void DeviceId_IsAnAppSpecificHash_StableAcrossRuns()
     {
         string a = AppServices.ComputeDeviceId("0123456789abcdef0123456789abcdef");
@@ -50,6 +65,50 @@ public class PlatformTests
         using var e = new TestEngine();
         Assert.Equal(opened, Application.OpenURL(url));
         Assert.Equal(opened ? 1 : 0, e.Backend.OpenedUrls.Count);
+    }
+
+    /// <summary>Keys pressed in one frame and released in the next; whether the window is full screen after them.</summary>
+    [Theory]
+    [InlineData(new[] { KeyCode.F11 }, true)]
+    [InlineData(new[] { KeyCode.LeftAlt, KeyCode.Return }, true)]
+    [InlineData(new[] { KeyCode.RightAlt, KeyCode.Return }, true)]
+    [InlineData(new[] { KeyCode.Return }, false)]
+    [InlineData(new[] { KeyCode.LeftAlt }, false)]
+    [InlineData(new[] { KeyCode.F10 }, false)]
+    public void F11_or_alt_enter_switch_full_screen_and_back_as_a_resize(KeyCode[] keys, bool switches)
+    {
+        using var e = new TestEngine();
+        e.Backend.Renderer.Width = 540;
+        e.Backend.Renderer.Height = 960;
+        e.Backend.ScreenSize = (1280, 1000);
+        void Press()
+        {
+            foreach (var k in keys) e.Backend.Input.SetKey(k, true);
+            e.Frames(1);
+            foreach (var k in keys) e.Backend.Input.SetKey(k, false);
+            e.Frames(1);
+        }
+        Press();
+        Assert.Equal(switches, e.Backend.FullScreen);
+        Assert.Equal(switches ? (1280, 1000) : (540, 960), (e.Backend.Renderer.Width, e.Backend.Renderer.Height));
+        Press();
+        Assert.False(e.Backend.FullScreen);
+        Assert.Equal((540, 960), (e.Backend.Renderer.Width, e.Backend.Renderer.Height));
+    }
+
+    [Fact]
+    public void Alt_let_go_in_the_frame_that_reads_enter_still_switches()
+    {
+        using var e = new TestEngine();
+        e.Backend.Input.SetKey(KeyCode.LeftAlt, true);
+        e.Frames(1);
+        e.Backend.Input.SetKey(KeyCode.LeftAlt, false);
+        e.Backend.Input.SetKey(KeyCode.Return, true);
+        e.Frames(1);
+        Assert.True(e.Backend.FullScreen);
+        e.Backend.Input.SetKey(KeyCode.Return, false);
+        e.Frames(5);
+        Assert.True(e.Backend.FullScreen);
     }
 
     [Fact]

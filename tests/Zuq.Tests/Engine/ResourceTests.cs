@@ -61,12 +61,11 @@ public class ResourceTests : IDisposable
             Assert.Null(Resources.Load<DataAsset>(bad));
     }
 
-    [Fact]
+    [FactNeeds(Need.SymbolicLinks)]
     public void ALinkInsideTheRoot_IsNotFollowedOutOfIt()
     {
         string link = Path.Combine(Root, "Levels", "leak.txt");
-        try { File.CreateSymbolicLink(link, Path.Combine(_dir, "secret.txt")); }
-        catch (IOException) { return; } // the file system has no links
+        File.CreateSymbolicLink(link, Path.Combine(_dir, "secret.txt"));
         using var e = new TestEngine(new EngineOptions { ContentRoot = Root });
         Assert.Null(Resources.Load<DataAsset>("Levels/leak"));
     }

@@ -9,15 +9,19 @@ internal sealed class TestEngine : IDisposable
     public readonly EngineHost Host;
     public readonly HeadlessBackend Backend;
     public readonly List<Exception> Errors = new();
+    private readonly List<IDisposable> _logListeners = new();
 
-    /// <summary>A fresh folder for this test's data; removed at the end.</summary>
+    /// <summary>A fresh folder for this test's data, also when the given options name none; removed at the end.</summary>
     public readonly string DataDir;
 
     public TestEngine(EngineOptions? options = null, double step = HeadlessBackend.DefaultStep)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "zuq-test-" + Guid.NewGuid().ToString("N"));
         Backend = new HeadlessBackend(step);
-        Host = new EngineHost(Backend, options ?? new EngineOptions { DataDir = DataDir, ContentRoot = Path.Combine(DataDir, "content") });
+        options = options is null
+            ? new EngineOptions { DataDir = DataDir, ContentRoot = Path.Combine(DataDir, "content") }
+            : options with { DataDir = options.DataDir ?? DataDir };
+        Host = new EngineHost(Backend, options);
         Host.CallbackFailed += (_, e) => Errors.Add(e);
     }
 
@@ -25,8 +29,24 @@ internal sealed class TestEngine : IDisposable
 
     public void AssertNoErrors() => Assert.Empty(Errors);
 
+    /// <summary>
+    /// From now until the end of the test, the engine-log lines of <paramref name="level"/> written
+    /// while this engine is the current one: lines of tests running beside this one stay out, and no
+    /// process-wide sink is swapped.
+    /// </summary>
+    public List<string> LogOf(LogLevel level)
+    {
+        var lines = new List<string>();
+        _logListeners.Add(EngineLog.Listen((l, m) =>
+        {
+            if (l == level && EngineHost.Current == Host) lock (lines) lines.Add(m);
+        }));
+        return lines;
+    }
+
     public void Dispose()
     {
+        foreach (var listener in _logListeners) listener.Dispose();
         Host.Dispose();
         try { if (Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true); }
         catch (IOException) { }

@@ -165,6 +165,12 @@ public class TransformTests
         Assert.Equal([on], root.GetComponentsInChildren<Probe>());
         Assert.Equal([on, off, under], root.GetComponentsInChildren<Probe>(includeInactive: true));
         Assert.Empty(offObj.GetComponentsInChildren<Probe>());
+        // The list form empties the list first and fills it in the same order.
+        var list = new List<Probe> { under };
+        root.GetComponentsInChildren(true, list);
+        Assert.Equal([on, off, under], list);
+        offObj.GetComponentsInChildren(false, list);
+        Assert.Empty(list);
         Assert.Null(under.SceneObject.GetComponentInParent<Probe>());
         Assert.Same(under, under.SceneObject.GetComponentInParent<Probe>(includeInactive: true));
         Assert.Same(on, SceneObject.FindFirstObjectByType<Probe>());

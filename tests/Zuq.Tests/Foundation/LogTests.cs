@@ -46,8 +46,7 @@ public class LogTests
         var tag = Guid.NewGuid().ToString("N");
         var engine = new List<(LogLevel, string)>();
         var heard = new List<(string, string)>();
-        var oldSink = EngineLog.Sink;
-        EngineLog.Sink = (level, text) => { if (text.Contains(tag)) engine.Add((level, text)); };
+        var listening = EngineLog.Listen((level, text) => { if (text.Contains(tag)) lock (engine) engine.Add((level, text)); });
         Log.OnInfo = l => heard.Add(("info", l));
         Log.OnDebug = l => heard.Add(("debug", l));
         Log.OnWarn = l => heard.Add(("warn", l));
@@ -65,7 +64,7 @@ public class LogTests
         }
         finally
         {
-            EngineLog.Sink = oldSink;
+            listening.Dispose();
             Log.OnInfo = Log.OnDebug = Log.OnWarn = Log.OnError = null;
         }
 

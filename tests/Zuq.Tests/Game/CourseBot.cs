@@ -19,10 +19,11 @@ internal sealed class CourseRig : IDisposable
     public readonly List<string> Errors = new();
     public CourseLevel Level = null!;
 
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "zuq-game-" + Guid.NewGuid().ToString("N"));
+
     public CourseRig()
     {
-        Host = new EngineHost(new HeadlessBackend(HeadlessBackend.DefaultStep),
-            new EngineOptions { DataDir = Path.Combine(Path.GetTempPath(), "zuq-game-" + Guid.NewGuid().ToString("N")) });
+        Host = new EngineHost(new HeadlessBackend(HeadlessBackend.DefaultStep), new EngineOptions { DataDir = _dataDir });
         Host.MakeCurrent();
         Host.CallbackFailed += (c, e) => Errors.Add($"{c}: {e}");
         GameLinks.SetLevelSource(() => Level);
@@ -111,6 +112,7 @@ internal sealed class CourseRig : IDisposable
     {
         GameLinks.SetLevelSource(static () => null);
         Host.Dispose();
+        Start.GameRig.DeleteDir(_dataDir);
     }
 }
 

@@ -2,22 +2,46 @@ using System.Numerics;
 using Ormsand.Zuq;
 using Ormsand.Zuq.Player;
 using Zuq.Engine;
+using Zuq.Tests.Engine;
+using Objects;
 
 namespace Zuq.Tests.Game;
 
 public sealed class JumpRulesTests
 {
-    [Theory]
-    [InlineData(74.9f, false)]
-    [InlineData(75.01f, true)]
-    [InlineData(0f, false)]
-    [InlineData(90f, true)]
-    [InlineData(180f, true)]
-    public void Tilt_past_seventy_five_degrees_loses(float degrees, bool loses)
+    public enum Surface { Contact, Declared, DeathFree, DeclaredDeathFree, NoPoints }
+
+    private static Vector3 Tilted(float degrees)
     {
         float r = degrees * MathF.PI / 180f;
-        var normal = new Vector3(0, MathF.Cos(r), -MathF.Sin(r));
-        Assert.Equal(loses, CharacterMovement.AngleBetween(normal, Vector3.UnitY) > CharacterMovement.DEATH_ANGLE);
+        return new Vector3(0, MathF.Cos(r), -MathF.Sin(r));
+    }
+
+    [Theory]
+    [InlineData(0f, Surface.Contact, false)]
+    [InlineData(74.9f, Surface.Contact, false)]
+    [InlineData(75.01f, Surface.Contact, true)]
+    [InlineData(180f, Surface.Contact, true)]
+    [InlineData(74.9f, Surface.Declared, false)]
+    [InlineData(75.01f, Surface.Declared, true)]
+    [InlineData(75.01f, Surface.DeathFree, false)]
+    [InlineData(180f, Surface.DeclaredDeathFree, false)]
+    [InlineData(180f, Surface.NoPoints, false)]
+    public void A_touch_tilted_past_seventy_five_degrees_loses_unless_the_surface_is_death_free(float degrees, Surface surface, bool loses)
+    {
+        using var e = new TestEngine();
+        var o = new SceneObject("Surface");
+        var collider = o.AddComponent<BoxCollider>();
+        Vector3? contact = Tilted(degrees);
+        if (surface is Surface.Declared or Surface.DeclaredDeathFree)
+        {
+            // The declared normal decides: the contact's own normal says the opposite.
+            o.AddComponent<Chair>()._normal = Tilted(degrees);
+            contact = Tilted(degrees > CharacterMovement.DEATH_ANGLE ? 0f : 90f);
+        }
+        if (surface is Surface.DeathFree or Surface.DeclaredDeathFree) o.Tag = CharacterMovement.DeathFreeTag;
+        if (surface is Surface.NoPoints) contact = null;
+        Assert.Equal(loses, CharacterMovement.TiltLoses(collider, contact, Vector3.UnitY));
     }
 
     [Fact]

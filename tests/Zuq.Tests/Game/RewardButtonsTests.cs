@@ -86,4 +86,34 @@ public class RewardButtonsTests
         Assert.False(b._takeMessage.SceneObject.ActiveSelf);
         Assert.Equal(5, b.Power);
     }
+
+    [Fact]
+    public void A_section_reports_skip_to_the_handler_assigned_or_set_and_names_the_placement_on_its_button()
+    {
+        using var engine = new TestEngine();
+        var o = new SceneObject("Offer", rectTransform: true);
+        o.SetActive(false);
+        var skipView = new SceneObject("Skip", o.Transform, rectTransform: true);
+        var skipButton = new SceneObject("Button", skipView.Transform, rectTransform: true).AddComponent<Button>();
+        new SceneObject("Text", skipButton.Transform, rectTransform: true).AddComponent<Text>();
+        var reward = new SceneObject("Reward", o.Transform, rectTransform: true).AddComponent<RewardButton>();
+        reward._button = reward.SceneObject.AddComponent<Button>();
+        var section = o.AddComponent<Ormsand.Zuq.Core.RewardButtonsSection>();
+        section._skipButton = skipView.AddComponent<Ormsand.Zuq.Core.SkipButton>();
+        section._rewardButton = reward;
+        o.SetActive(true);
+
+        var heard = new List<string>();
+        skipButton.OnClick.Invoke();
+        section._resultCallback = r => heard.Add("assigned " + r);
+        skipButton.OnClick.Invoke();
+        section.SetCallback(r => heard.Add("set " + r));
+        skipButton.OnClick.Invoke();
+        Assert.Equal(["assigned SKIP", "set SKIP"], heard);
+
+        Assert.Equal("non", reward.Placement);
+        section.SetPlacement("win_multiplier");
+        Assert.Equal("win_multiplier", reward.Placement);
+        engine.AssertNoErrors();
+    }
 }

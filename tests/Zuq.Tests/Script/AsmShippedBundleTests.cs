@@ -11,10 +11,10 @@ public class AsmShippedBundleTests
     [Fact]
     public void ShippedBundleIsBuiltFromTheCurrentSources()
     {
-        byte[] fresh = Bundle.BuildFromFolder(Scripts, lz4: true);
+        byte[] fresh = Bundle.BuildFromFolder(Scripts, lz4: true, ShippedNatives.Table);
         Assert.True(File.Exists(Shipped), "missing " + Shipped);
         Assert.True(fresh.AsSpan().SequenceEqual(File.ReadAllBytes(Shipped)),
-            "content/resources/ext_config/drosk is stale: run `dotnet run --project tools/DroskAsm -- bundle --lz4 content/scripts content/resources/ext_config/drosk`");
+            "content/resources/ext_config/drosk is stale: run `dotnet run --project tools/DroskAsm -- bundle --lz4 --natives content/scripts/natives.tsv content/scripts content/resources/ext_config/drosk`");
     }
 
     [Fact]
@@ -24,14 +24,7 @@ public class AsmShippedBundleTests
         var types = new Types();
         var loader = new ModuleLoader(types, fs);
         Assert.Contains("main", loader.ModuleNames);
-        var loaded = new Dictionary<string, CompiledModule>();
-        void Import(string name)
-        {
-            if (!loaded.ContainsKey(name))
-                loaded[name] = loader.Load(name, types.ns, Import) ?? throw new Exception("Module not loaded: " + name);
-        }
-        foreach (string name in loader.ModuleNames.ToList())
-            Import(name);
+        var loaded = Bundles.LoadAll(loader, types);
         var main = loaded["main"];
         Assert.Equal(new List<string> { "util" }, main.imports);
         Assert.IsType<FuncSymbolScript>(main.ns.Resolve("OnLevelStart"));
@@ -47,7 +40,7 @@ public class AsmShippedBundleTests
         try
         {
             string outPath = Path.Combine(dir, "out", "drosk");
-            Assert.Equal(0, Program.Main(["bundle", "--lz4", Scripts, outPath]));
+            Assert.Equal(0, Program.Main(["bundle", "--lz4", "--natives", ShippedNatives.Path, Scripts, outPath]));
             Assert.Equal(File.ReadAllBytes(Shipped), File.ReadAllBytes(outPath));
             string one = Path.Combine(dir, "main.bin");
             Assert.Equal(0, Program.Main(["module", Path.Combine(Scripts, "main.dasm"), one]));
@@ -55,6 +48,14 @@ public class AsmShippedBundleTests
             Assert.Equal(2, Program.Main(["frob"]));
             File.WriteAllText(Path.Combine(dir, "bad.dasm"), "module x\nfunc f() void\n");
             Assert.Equal(2, Program.Main(["module", Path.Combine(dir, "bad.dasm"), one]));
+            // Natives by name need the table; a broken table stops the build.
+            string named = Path.Combine(dir, "named.dasm");
+            File.WriteAllText(named, "module x\nfunc f() void\n  CallNative Debug 1\nend\n");
+            Assert.Equal(2, Program.Main(["module", named, one]));
+            Assert.Equal(0, Program.Main(["module", "--natives", ShippedNatives.Path, named, one]));
+            File.WriteAllText(Path.Combine(dir, "bad.tsv"), "0\tsuspend\n");
+            Assert.Equal(2, Program.Main(["module", "--natives", Path.Combine(dir, "bad.tsv"), named, one]));
+            Assert.Equal(2, Program.Main(["module", "--natives"]));
         }
         finally
         {

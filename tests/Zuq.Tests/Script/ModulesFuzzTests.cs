@@ -139,4 +139,69 @@ public class ModulesFuzzTests
             }
         }
     }
+
+    private const string InitSource = """
+        module ini
+        var n int
+        var s string
+        var lst []int
+        var map [string]float
+        init
+          DeclVar $n int
+          Constant 3
+          SetVar $n
+          Constant "text"
+          SetVar $s
+          DeclVar $lst []int
+          New []int
+          Constant 1
+          ArrAddInplace
+          Constant 2
+          ArrAddInplace
+          SetVar $lst
+          DeclVar $map [string]float
+          New [string]float
+          Constant "k"
+          Constant 1.5
+          MapAddInplace
+          SetVar $map
+        end
+        """;
+
+    [Fact]
+    public void MutatedInitCodeFailsOnlyWithTheMachinesErrorAndLeavesNothingBehind()
+    {
+        var rnd = new Random(20261228);
+        var img = Assembler.AssembleImage(InitSource);
+        var good = img.initcode!;
+        var consts = img.constants;
+        int consts_len = img.constants_len;
+        for (int i = 0; i < 3000; i++)
+        {
+            img.initcode = Mutate(good, rnd);
+            // Now and then the constants go as well, as when the module's constant count is damaged.
+            bool no_consts = i % 7 == 0;
+            img.constants = no_consts ? null : consts;
+            img.constants_len = no_consts ? -2 : consts_len;
+            var ms = new MemoryStream();
+            img.Write(ms);
+            var types = new Types();
+            var vm = new VM(types);
+            var cm = CompiledModule.FromStream(types, new MemoryStream(ms.ToArray()), vm);
+            try
+            {
+                vm.RegisterModule(cm);
+                vm.UnloadModule("ini");
+            }
+            catch (VM.Error e)
+            {
+                Assert.Contains("in ini.drosk:0 (ip: ", e.Message);
+                Assert.NotNull(e.InnerException);
+            }
+            Assert.Empty(vm.modules);
+            Assert.Equal(vm.vals_pool.miss, vm.vals_pool.Free);
+            Assert.Equal(vm.vlsts_pool.miss, vm.vlsts_pool.Free);
+            Assert.Equal(vm.vmaps_pool.miss, vm.vmaps_pool.Free);
+        }
+    }
 }

@@ -245,6 +245,35 @@ public class ValuesTests
     }
 
     [Fact]
+    public void AStackMadeSmallGrowsToItsCapacityAndReadsEmptySlotsPastItsStorage()
+    {
+        var s = new FixedStack<int>(8, 2);
+        Assert.Equal(2, s.storage.Length);
+        for (int i = 1; i <= 5; ++i)
+            s.Push(i);
+        Assert.Equal(8, s.storage.Length);
+        Assert.Equal(0, s[7]);
+        Assert.Throws<IndexOutOfRangeException>(() => s[8]);
+        s[6] = 7;
+        s.RemoveAt(0);
+        Assert.Equal(new[] { 2, 3, 4, 5, 0, 7, 0, 0 }, s.storage);
+        Assert.Equal(4, s.Count);
+
+        var t = new FixedStack<int>(6, 1);
+        t.Push(1);
+        // Moving into a slot past the storage grows it; past the capacity fails and changes nothing.
+        t.MoveTo(0, 3);
+        Assert.Equal(new[] { 0, 0, 0, 1 }, t.storage);
+        Assert.Throws<IndexOutOfRangeException>(() => t.MoveTo(0, 6));
+        Assert.True(t.TryGetAt(5, out int e) && e == 0);
+        Assert.False(t.TryGetAt(6, out _));
+        t.Resize(6);
+        Assert.Equal(6, t.storage.Length);
+        Assert.Throws<IndexOutOfRangeException>(() => t.Push(1));
+        Assert.Equal(6, t.Count);
+    }
+
+    [Fact]
     public void AssignMovesOnePayloadReferencePerHolder()
     {
         var locals = new FixedStack<Val>(4);

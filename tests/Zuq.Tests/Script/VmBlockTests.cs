@@ -376,7 +376,7 @@ end
     [Fact]
     public void YieldAfterCleanupRunsAgain()
     {
-        var vm = new VM();
+        var vm = Vms.New();
         var y = CoroutinePool.New<CoroutineYield>(vm);
         var st = Drox.SUCCESS;
         int ip = 0;
@@ -467,4 +467,22 @@ end
         Assert.False(vm.Tick(fb));
         Assert.Equal(3, fb.result[0].num);
     }
+}
+
+/// <summary>The same tests on machines that run the interpreter alone.</summary>
+public sealed class VmBlockTestsInterpreted : VmBlockTests
+{
+    public VmBlockTestsInterpreted() => Vms.Tier = Vms.Interpreted;
+}
+
+/// <summary>The same tests on machines that run one instruction at a time.</summary>
+public sealed class VmBlockTestsStepwise : VmBlockTests
+{
+    public VmBlockTestsStepwise() => Vms.Tier = Vms.Stepwise;
+}
+
+/// <summary>The same tests on machines that compile every function they meet.</summary>
+public sealed class VmBlockTestsCompiled : VmBlockTests
+{
+    public VmBlockTestsCompiled() => Vms.Tier = Vms.Eager;
 }

@@ -78,6 +78,36 @@ func spawner() float locals 2
   GetVar 0
   ReturnVal 1
 end
+func lives(k float) void locals 3
+  InitFrame 3
+  ArgVar 0
+  DeclVar 1 float
+lives_top:
+  GetVar 1
+  GetVar 0
+  LT
+  JumpZ @lives_end
+  GetVar 0
+  CallNative 8 1
+  CallNative 1 0
+  Inc 1
+  Jump @lives_top
+lives_end:
+  Return
+end
+func late() float locals 1
+  InitFrame 1
+  CallNative 1 0
+  Constant 7
+  ReturnVal 1
+end
+func starter() void locals 1
+  InitFrame 1
+  GetFunc late
+  CallNative 3 1
+  Pop
+  Return
+end
 func poke() void locals 1
   InitFrame 1
   CallNative 10 0
@@ -114,11 +144,13 @@ end
         for (int i = 0; i < 3; ++i)
             Assert.True(vm.Tick(fb));
         Assert.Equal(Drox.RUNNING, fb.status);
+        Assert.Equal(3, fb.tick);
         vm.Stop(fb.id);
         Assert.True(fb.IsStopped());
         Assert.DoesNotContain(fb, vm.fibers);
         int ticks = fb.tick;
         Assert.False(vm.Tick(fb));
+        Assert.Equal(ticks, fb.tick); // a stopped fiber is not run again
         vm.Stop(fb);
         vm.Stop(12345);
         Vms.AssertBalanced(vm);
@@ -127,7 +159,7 @@ end
     [Fact]
     public void NativeFiberEndsWithItsNativesStatus()
     {
-        var vm = new VM();
+        var vm = Vms.New();
         var fail = VM.FuncPtr.New(vm);
         fail.Init((FuncSymbolNative)vm.types.gindex[2]);
         var fb = vm.Start(fail, vm.init_frame);
@@ -204,6 +236,80 @@ end
     }
 
     [Fact]
+    public void FibersEndingInAnyOrderLeaveTheOthersTickedOnceAndInOrder()
+    {
+        var h = new Host();
+        var vm = Vms.Make(h.types, Waits);
+        // Each fiber marks its k once per tick for k ticks, and ends in the tick after.
+        double[] ks = [2, 1, 3, 1, 2];
+        foreach (var k in ks)
+            vm.Start("lives", Val.NewFlt(vm, k));
+        var ids = new List<int>();
+        h.hook = f =>
+        {
+            foreach (var fb in vm.fibers)
+                ids.Add(fb.id);
+        };
+        Assert.True(vm.Tick());
+        Assert.Equal(ks, h.marks);
+        h.marks.Clear();
+        // The fibers of k 1 end in the second pass, those of k 2 in the third.
+        Assert.True(vm.Tick());
+        Assert.Equal([2.0, 3.0, 2.0], h.marks);
+        Assert.Equal([1, 3, 5], vm.fibers.Select(f => f.id));
+        Assert.Null(vm.FindFiber(2));
+        h.marks.Clear();
+        Assert.True(vm.Tick());
+        Assert.Equal([3.0], h.marks);
+        Assert.Equal([3], vm.fibers.Select(f => f.id));
+        Assert.False(vm.Tick());
+        Assert.Empty(vm.fibers);
+        Vms.AssertBalanced(vm);
+    }
+
+    [Fact]
+    public void AFiberLeavingTheListDuringAPassIsNeitherFoundNorTicked()
+    {
+        var h = new Host();
+        var vm = Vms.Make(h.types, Waits);
+        var poke = vm.Start("poke")!;
+        var a = vm.Start("twice")!;
+        var b = vm.Start("twice")!;
+        VM.Fiber? found = null;
+        h.hook = f =>
+        {
+            vm.Detach(a);
+            vm.Stop(b.id);
+            found = vm.FindFiber(b.id) ?? vm.FindFiber(a.id);
+        };
+        Assert.False(vm.Tick());
+        Assert.Null(found);
+        Assert.Empty(h.marks);
+        Assert.True(poke.IsStopped() && b.IsStopped() && !a.IsStopped());
+        Assert.Empty(vm.fibers);
+        Vms.RunToEnd(vm, a);
+        Assert.Equal([1.0, 2.0, 3.0], h.marks);
+        Vms.AssertBalanced(vm);
+    }
+
+    [Fact]
+    public void AFiberOfAFunctionValueReturnsIntoItsOwnResult()
+    {
+        var h = new Host();
+        var vm = Vms.Make(h.types, Waits);
+        vm.Start("starter");
+        // The starter returns in the first pass, the started fiber yields; it returns in the second.
+        Assert.True(vm.Tick());
+        var late = vm.fibers.Single();
+        Assert.False(vm.Tick());
+        Assert.Equal(1, late.result.Count);
+        Assert.Equal("int:7", Vms.Show(late.result[0]));
+        // No frame of the pool holds anything.
+        Vms.AssertBalanced(vm, held_vals: 1);
+        Assert.All(vm.frames_pool.stack.ToArray(), f => Assert.Equal(0, f.stack.Count));
+    }
+
+    [Fact]
     public void DetachedFiberRunsOnlyWhenItsHolderTicksIt()
     {
         var h = new Host();
@@ -233,4 +339,22 @@ end
         Assert.Empty(vm.fibers);
         Vms.AssertBalanced(vm, held_vals: 1);
     }
+}
+
+/// <summary>The same tests on machines that run the interpreter alone.</summary>
+public sealed class VmFiberTestsInterpreted : VmFiberTests
+{
+    public VmFiberTestsInterpreted() => Vms.Tier = Vms.Interpreted;
+}
+
+/// <summary>The same tests on machines that run one instruction at a time.</summary>
+public sealed class VmFiberTestsStepwise : VmFiberTests
+{
+    public VmFiberTestsStepwise() => Vms.Tier = Vms.Stepwise;
+}
+
+/// <summary>The same tests on machines that compile every function they meet.</summary>
+public sealed class VmFiberTestsCompiled : VmFiberTests
+{
+    public VmFiberTestsCompiled() => Vms.Tier = Vms.Eager;
 }

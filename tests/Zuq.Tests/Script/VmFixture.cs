@@ -8,17 +8,24 @@ namespace Zuq.Tests.Script;
 public sealed class AsmLoader : IModuleLoader
 {
     readonly Types types;
+    readonly NativeTable? natives;
     readonly Dictionary<string, byte[]> modules = new();
     public readonly List<string> loads = new();
 
-    public AsmLoader(Types types, params string[] sources)
+    public AsmLoader(Types types, params string[] sources) : this(types, null, sources)
+    {
+    }
+
+    /// <summary>A loader whose sources may call natives by name, as <paramref name="natives"/> lists them.</summary>
+    public AsmLoader(Types types, NativeTable? natives, params string[] sources)
     {
         this.types = types;
+        this.natives = natives;
         foreach (var src in sources)
             Add(src);
     }
 
-    public void Add(string src) => modules[Assembler.ModuleNameOf(src)] = Assembler.Assemble(src, Assembler.ModuleNameOf(src) + ".dasm");
+    public void Add(string src) => modules[Assembler.ModuleNameOf(src)] = Assembler.Assemble(src, Assembler.ModuleNameOf(src) + ".dasm", natives);
 
     public void Add(string name, byte[] bytes) => modules[name] = bytes;
 
@@ -31,8 +38,73 @@ public sealed class AsmLoader : IModuleLoader
     }
 }
 
+/// <summary>The game's natives table as the repository ships it.</summary>
+public static class ShippedNatives
+{
+    public static string Path => RepoPaths.Of("content", "scripts", "natives.tsv");
+
+    static readonly Lazy<NativeTable> table = new(() => NativeTable.Load(Path));
+
+    public static NativeTable Table => table.Value;
+}
+
+public static class Bundles
+{
+    /// <summary>Every module of a bundle, each loaded after the modules it imports.</summary>
+    public static Dictionary<string, CompiledModule> LoadAll(ModuleLoader loader, Types types)
+    {
+        var loaded = new Dictionary<string, CompiledModule>();
+        void Import(string name)
+        {
+            if (!loaded.ContainsKey(name))
+                loaded[name] = loader.Load(name, types.ns, Import) ?? throw new Exception("Module not loaded: " + name);
+        }
+        foreach (string name in loader.ModuleNames.ToList())
+            Import(name);
+        return loaded;
+    }
+}
+
 public static class Vms
 {
+    /// <summary>How a machine runs code: its tier, and for the compiled tier how soon it compiles.</summary>
+    public readonly record struct Mode(ExecTier tier, int compile_after = 2)
+    {
+        public void Apply(VM vm)
+        {
+            vm.tier = tier;
+            vm.compile_after = compile_after;
+        }
+
+        public override string ToString() => tier == ExecTier.Compiled ? tier + " after " + compile_after : tier.ToString();
+    }
+
+    /// <summary>The interpreter alone.</summary>
+    public static readonly Mode Interpreted = new(ExecTier.Interpreter);
+    /// <summary>One instruction at a time.</summary>
+    public static readonly Mode Stepwise = new(ExecTier.Stepwise);
+    /// <summary>Every function compiled when its frame is first met.</summary>
+    public static readonly Mode Eager = new(ExecTier.Compiled, 0);
+
+    static readonly AsyncLocal<Mode?> mode = new();
+
+    /// <summary>
+    /// The mode the machines made through <see cref="New"/> run in during the current test (the machine's
+    /// own default when unset). The VM test classes run every test once per mode through subclasses that set it.
+    /// </summary>
+    public static Mode? Tier
+    {
+        get => mode.Value;
+        set => mode.Value = value;
+    }
+
+    public static VM New(Types? types = null, IModuleLoader? loader = null)
+    {
+        var vm = new VM(types, loader);
+        Tier?.Apply(vm);
+        return vm;
+    }
+
     /// <summary>A value as "type:value", the form the VM tests compare results in.</summary>
     public static string Show(Val v) =>
         (v.type?.GetName() ?? "?") + ":" + (ReferenceEquals(v.type, Types.String) ? v.str : v.num.ToString(CultureInfo.InvariantCulture));
@@ -41,7 +113,7 @@ public static class Vms
 
     public static VM Make(Types types, params string[] sources)
     {
-        var vm = new VM(types, new AsmLoader(types, sources));
+        var vm = New(types, new AsmLoader(types, sources));
         foreach (var src in sources)
             Assert.True(vm.LoadModule(Assembler.ModuleNameOf(src)));
         return vm;
@@ -104,5 +176,102 @@ public static class Vms
         Assert.Equal(vm.coro_pool.Allocs, vm.coro_pool.Free);
         Assert.Equal(vm.vlsts_pool.miss, vm.vlsts_pool.Free);
         Assert.Equal(vm.vals_pool.miss - held_vals, vm.vals_pool.Free);
+    }
+
+    /// <summary>
+    /// What a run shows from outside: its results (type, number, text, reference counts, list contents),
+    /// the live objects of every pool, the failure (type, message, the ips of its trace) and the ticks.
+    /// </summary>
+    public sealed record Outcome(string shown, string results, string live, string? error, string? message, string trace, int ip, int ticks, string seen = "");
+
+    /// <summary>The modes <see cref="Agree"/> runs a program in; the first is the plain one.</summary>
+    public static readonly Mode[] AllTiers = [Stepwise, Interpreted, Eager, new(ExecTier.Compiled, 2)];
+
+    /// <summary>A value with what can be seen of it: type, numbers, text, counts and, for lists, the elements.</summary>
+    public static string Describe(Val v, int depth = 0)
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.Append(v.type?.GetName() ?? "?").Append(':');
+        if (ReferenceEquals(v.type, Types.String))
+            sb.Append('"').Append(v.str).Append('"');
+        else
+            sb.Append(BitConverter.DoubleToInt64Bits(v._num).ToString("X", CultureInfo.InvariantCulture));
+        if (v._num2 != 0 || v._num3 != 0 || v._num4 != 0)
+            sb.Append('/').Append(v._num2.ToString("R", CultureInfo.InvariantCulture)).Append('/').Append(v._num3.ToString("R", CultureInfo.InvariantCulture)).Append('/').Append(v._num4.ToString("R", CultureInfo.InvariantCulture));
+        sb.Append(" refs ").Append(v._refs);
+        if (v._obj is ValList l)
+        {
+            sb.Append(" list refs ").Append(l.refs).Append(" [");
+            for (int i = 0; i < l.Count; ++i)
+                sb.Append(i > 0 ? ", " : "").Append(depth < 4 ? Describe(l[i], depth + 1) : "..");
+            sb.Append(']');
+        }
+        else if (v._obj is VM.FuncPtr p)
+        {
+            sb.Append(" func refs ").Append(p.refs).Append(" ip ").Append(p.func_ip);
+        }
+        else if (v._obj != null && v._obj is not string)
+        {
+            sb.Append(" obj ").Append(v._obj.GetType().Name);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Every pool's objects out of it (made minus free).</summary>
+    public static string Live(VM vm) =>
+        $"vals {vm.vals_pool.miss - vm.vals_pool.Free} frames {vm.frames_pool.miss - vm.frames_pool.Free} " +
+        $"fibers {vm.fibers_pool.miss - vm.fibers_pool.Free} ptrs {vm.ptrs_pool.miss - vm.ptrs_pool.Free} " +
+        $"lists {vm.vlsts_pool.miss - vm.vlsts_pool.Free} maps {vm.vmaps_pool.miss - vm.vmaps_pool.Free} " +
+        $"coros {vm.coro_pool.Allocs - vm.coro_pool.Free}";
+
+    /// <summary>Starts path on the machine and ticks it until it stops, fails or runs past max_ticks.</summary>
+    public static Outcome RunOutcome(VM vm, string path, Val[] args, int max_ticks = 100_000)
+    {
+        var fb = vm.Start(path, args) ?? throw new Exception("No function " + path);
+        int ticks = 0;
+        try
+        {
+            while (vm.Tick(fb))
+            {
+                if (++ticks > max_ticks)
+                    throw new Exception("Fiber did not end");
+            }
+        }
+        catch (VM.Error e)
+        {
+            var inner = e.InnerException!;
+            return new Outcome("", "", Live(vm), inner.GetType().Name, inner.Message, string.Join(" ", e.trace.Select(t => t.func + "@" + t.ip)), fb.ip, ticks);
+        }
+        var res = new List<string>();
+        var shown = new List<string>();
+        for (int i = 0; i < fb.result.Count; ++i)
+        {
+            res.Add(Describe(fb.result[i]));
+            shown.Add(Show(fb.result[i]));
+        }
+        return new Outcome(string.Join(" | ", shown), string.Join(" | ", res), Live(vm), null, null, "", 0, ticks + 1);
+    }
+
+    /// <summary>
+    /// Runs path on a fresh machine from make at every tier; each must show what the stepwise run shows,
+    /// which is returned. args makes the arguments on the machine they are for; seen tells what the run
+    /// left outside the machine (what its natives recorded).
+    /// </summary>
+    public static Outcome Agree(Func<VM> make, string path, Func<VM, Val[]>? args = null, Func<VM, string>? seen = null)
+    {
+        Outcome? plain = null;
+        foreach (var t in AllTiers)
+        {
+            var vm = make();
+            t.Apply(vm);
+            var o = RunOutcome(vm, path, args?.Invoke(vm) ?? []);
+            if (seen != null)
+                o = o with { seen = seen(vm) };
+            if (plain == null)
+                plain = o;
+            else
+                Assert.True(plain == o, "at " + t + ":\n  " + o + "\nstepwise:\n  " + plain);
+        }
+        return plain!;
     }
 }

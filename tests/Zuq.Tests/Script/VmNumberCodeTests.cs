@@ -5,57 +5,16 @@ namespace Zuq.Tests.Script;
 
 /// <summary>
 /// Number code (locals, constants, arithmetic, comparisons, jumps, stores) runs through the machine's
-/// number fast paths when a fiber ticks, and instruction by instruction under ExecuteOnce. Both ways must
-/// give the same results, types, failures, failing ip and live values.
+/// number fast paths when a fiber ticks, and instruction by instruction at the stepwise tier. Every tier
+/// must give the same results, types, failures, failing ip and live values.
 /// </summary>
 public class VmNumberCodeTests
 {
-    sealed record Outcome(string shown, int live_vals, string? error, int ip);
-
     static string Show(Val v) => Vms.Show(v);
 
     static VM Make(string body) => Vms.Module("func main() any locals 4\n  InitFrame 4\n" + body + "\n  ReturnVal 1\nend\n");
 
-    static Outcome Run(string body, bool stepwise)
-    {
-        var vm = Make(body);
-        var fb = vm.Start("main")!;
-        string? error = null;
-        try
-        {
-            if (stepwise)
-            {
-                while (fb.ctx_frames.Count > 1)
-                    Assert.Equal(Drox.SUCCESS, vm.ExecuteOnce(ref fb.ip, fb.ctx_frames, ref fb.coroutine));
-            }
-            else
-            {
-                Vms.RunToEnd(vm, fb);
-            }
-        }
-        catch (VM.Error e)
-        {
-            error = e.InnerException!.GetType().Name;
-        }
-        catch (Exception e) when (stepwise)
-        {
-            error = e.GetType().Name;
-        }
-        if (error != null)
-            return new Outcome("", vm.vals_pool.miss - vm.vals_pool.Free, error, fb.ip);
-        if (stepwise)
-            vm.Stop(fb);
-        Assert.Equal(1, fb.result.Count);
-        return new Outcome(Show(fb.result[0]), vm.vals_pool.miss - vm.vals_pool.Free, null, 0);
-    }
-
-    static Outcome Both(string body)
-    {
-        var plain = Run(body, stepwise: true);
-        var fast = Run(body, stepwise: false);
-        Assert.Equal(plain, fast);
-        return fast;
-    }
+    static Vms.Outcome Both(string body) => Vms.Agree(() => Make(body), "main");
 
     [Theory]
     // Stores copy the type along with the number: an int constant makes a float local an int.
@@ -134,6 +93,9 @@ public class VmNumberCodeTests
     [InlineData("Pop\nConstant 1", "IndexOutOfRangeException")]
     [InlineData("Constant 1\nAdd", "IndexOutOfRangeException")]
     [InlineData("Constant 1\nGetVar 70", "IndexOutOfRangeException")]
+    // A local inside the capacity that no store reached reads as empty, however little storage the frame has.
+    [InlineData("Constant 1\nGetVar 40", "NullReferenceException")]
+    [InlineData("Inc 63\nConstant 1", "NullReferenceException")]
     [InlineData("Inc 2\nConstant 1", "NullReferenceException")]
     // An element index past the end fails in the element read.
     [InlineData("New []float\nConstant 1.5\nArrAddInplace\nConstant 3\nArrIdx", "ArgumentOutOfRangeException")]
@@ -154,7 +116,7 @@ public class VmNumberCodeTests
         int Fail(bool stepwise)
         {
             var types = new Types();
-            var vm = new VM(types);
+            var vm = Vms.New(types);
             var ns = new Namespace(types.gindex, "", "m");
             ns.links.Add(types.ns);
             ns.Define(new FuncSymbolScript("main", new FuncSignature(types.T("void"))) { _module_name = "m", ip_addr = 0 });

@@ -12,7 +12,7 @@ public class VmShippedBundleTests
     {
         var types = new Types();
         var loader = new ModuleLoader(types, new MemoryStream(File.ReadAllBytes(Shipped())));
-        var vm = new VM(types, loader);
+        var vm = Vms.New(types, loader);
         Assert.Empty(vm.modules);
 
         Assert.True(vm.LoadModule("main"));
@@ -27,4 +27,22 @@ public class VmShippedBundleTests
         Assert.Equal(3, r[0].num);
         Assert.Equal(2, Vms.One(vm, "Clamp", Val.NewFlt(vm, 5), Val.NewFlt(vm, 0), Val.NewFlt(vm, 2)).num);
     }
+}
+
+/// <summary>The same tests on machines that run the interpreter alone.</summary>
+public sealed class VmShippedBundleTestsInterpreted : VmShippedBundleTests
+{
+    public VmShippedBundleTestsInterpreted() => Vms.Tier = Vms.Interpreted;
+}
+
+/// <summary>The same tests on machines that run one instruction at a time.</summary>
+public sealed class VmShippedBundleTestsStepwise : VmShippedBundleTests
+{
+    public VmShippedBundleTestsStepwise() => Vms.Tier = Vms.Stepwise;
+}
+
+/// <summary>The same tests on machines that compile every function they meet.</summary>
+public sealed class VmShippedBundleTestsCompiled : VmShippedBundleTests
+{
+    public VmShippedBundleTestsCompiled() => Vms.Tier = Vms.Eager;
 }

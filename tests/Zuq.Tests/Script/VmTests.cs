@@ -287,7 +287,7 @@ end
     [Fact]
     public void FrameFromAFunctionValueTakesItsCapturedValuesAsLocals()
     {
-        var vm = new VM();
+        var vm = Vms.New();
         var p = VM.FuncPtr.New(vm);
         p.Init(vm.init_frame, 0);
         p.upvals.Push(Val.NewNum(vm, 1));
@@ -332,7 +332,7 @@ end
     public void ScriptMethodTakesTheReceiverFromBelowTheArguments()
     {
         var types = new Types();
-        var vm = new VM(types);
+        var vm = Vms.New(types);
         byte[] bytes = Assembler.Assemble("""
 module m
 func Get(k float, j float) float locals 4
@@ -384,7 +384,7 @@ end
     public void TraceNamesTheFunctionFileLineAndIp()
     {
         var types = new Types();
-        var vm = new VM(types);
+        var vm = Vms.New(types);
         var lines = new Ip2SrcLine();
         lines.Add(1, 2);
         lines.Add(2, 3);
@@ -420,16 +420,48 @@ end
         Assert.StartsWith("\nat inner(..) in m.drosk:4 (ip: ", e.Message);
     }
 
+    // Init code may hold only its own opcodes, and damaged init code fails with the machine's error: the
+    // trace names the module and the ip of the instruction, the inner failure names the instruction.
     [Theory]
-    [InlineData(new byte[] { 16, 0, 0 }, "Not supported opcode: Jump")]
-    [InlineData(new byte[] { 28 }, "Not supported opcode: 28")]
-    public void InitCodeTakesOnlyItsOwnOpcodes(byte[] init, string message)
+    [InlineData(new byte[] { 16, 0, 0 }, 0, "Not supported opcode: Jump")]
+    [InlineData(new byte[] { 28 }, 0, "Not supported opcode: 28")]
+    [InlineData(new byte[] { 1, 0, 0, 0, 6, 0, 1, 2, 0, 0 }, 6, "Constant: constant 2 is out of range (the module has 1)")]
+    [InlineData(new byte[] { 8, 0, 0, 0, 0, 8, 200, 0, 0, 0 }, 5, "DeclVar: global 200 is out of range (a module has at most 128)")]
+    [InlineData(new byte[] { 1, 0, 0, 0, 6, 0, 8, 0, 0 }, 6, "DeclVar: the init code ends inside the instruction")]
+    [InlineData(new byte[] { 1, 0 }, 0, "Constant: the init code ends inside the instruction")]
+    [InlineData(new byte[] { 6, 0 }, 0, "SetVar of the init code failed: ")]
+    [InlineData(new byte[] { 76, 0, 0, 0 }, 0, "New of the init code failed: Not a class symbol: ")]
+    public void DamagedInitCodeFailsNamingModuleInstructionAndIp(byte[] init, int ip, string message)
     {
         var types = new Types();
-        var vm = new VM(types);
-        var e = Assert.Throws<Exception>(() => vm.RegisterModule(Handmade(types, "m", init, null)));
-        Assert.Equal(message, e.Message);
+        var vm = Vms.New(types);
+        var m = Handmade(types, "m", init, null);
+        m.constants.Add(new Const(7));
+        var e = Assert.Throws<VM.Error>(() => vm.RegisterModule(m));
+        Assert.Equal("\nat init(..) in m.drosk:0 (ip: " + ip + ")\n", e.Message);
+        Assert.StartsWith(message, e.InnerException!.Message);
         Assert.Empty(vm.modules);
+        Vms.AssertBalanced(vm);
+    }
+
+    [Fact]
+    public void ShippedMainWithoutConstantsFailsToLoadNamingItsInitCode()
+    {
+        var types = new Types();
+        var loader = new AsmLoader(types);
+        loader.Add(File.ReadAllText(RepoPaths.Of("content", "scripts", "util.dasm")));
+        var img = Assembler.AssembleImage(File.ReadAllText(RepoPaths.Of("content", "scripts", "main.dasm")));
+        img.constants = null;
+        img.constants_len = -2;
+        var ms = new MemoryStream();
+        img.Write(ms);
+        loader.Add("main", ms.ToArray());
+        var vm = Vms.New(types, loader);
+        var e = Assert.Throws<VM.Error>(() => vm.LoadModule("main"));
+        Assert.Equal("\nat init(..) in main.drosk:0 (ip: 0)\n", e.Message);
+        Assert.Equal("DeclVar: constant 0 is out of range (the module has 0)", e.InnerException!.Message);
+        Assert.Equal(["util"], vm.modules.Keys);
+        Assert.Empty(vm.loading_modules);
     }
 
     [Theory]
@@ -445,7 +477,7 @@ end
         var ms = new MemoryStream();
         img.Write(ms);
         var types = new Types();
-        var vm = new VM(types);
+        var vm = Vms.New(types);
         vm.RegisterModule(CompiledModule.FromStream(types, new MemoryStream(ms.ToArray()), vm));
         var fb = vm.Start("main")!;
         var e = Assert.Throws<VM.Error>(() => vm.Tick(fb));
@@ -514,7 +546,7 @@ init
   DeclVar $n int
 end
 """);
-        var vm = new VM(types, loader);
+        var vm = Vms.New(types, loader);
         Assert.True(vm.LoadModule("a"));
         Assert.Equal(["b", "a"], vm.modules.Keys);
         Assert.Equal(["a", "b"], loader.loads);
@@ -535,10 +567,10 @@ end
         CompiledModule.ToStream(Handmade(types, "bad", [16, 0, 0], null), ms);
         loader.Add("bad", ms.ToArray());
         loader.Add("broken", [1, 2, 3]);
-        var vm = new VM(types, loader);
+        var vm = Vms.New(types, loader);
         for (int i = 0; i < 2; ++i)
         {
-            Assert.Equal("Not supported opcode: Jump", Assert.Throws<Exception>(() => vm.LoadModule("bad")).Message);
+            Assert.Equal("Not supported opcode: Jump", Assert.Throws<VM.Error>(() => vm.LoadModule("bad")).InnerException!.Message);
             Assert.ThrowsAny<Exception>(() => vm.LoadModule("broken"));
             Assert.Empty(vm.modules);
             Assert.Empty(vm.loading_modules);
@@ -612,4 +644,22 @@ end
         w = new FuncArgsInfo(3 | (1u << 6) | (1u << 8));
         Assert.Equal(1, w.CountRequiredArgs());
     }
+}
+
+/// <summary>The same tests on machines that run the interpreter alone.</summary>
+public sealed class VmTestsInterpreted : VmTests
+{
+    public VmTestsInterpreted() => Vms.Tier = Vms.Interpreted;
+}
+
+/// <summary>The same tests on machines that run one instruction at a time.</summary>
+public sealed class VmTestsStepwise : VmTests
+{
+    public VmTestsStepwise() => Vms.Tier = Vms.Stepwise;
+}
+
+/// <summary>The same tests on machines that compile every function they meet.</summary>
+public sealed class VmTestsCompiled : VmTests
+{
+    public VmTestsCompiled() => Vms.Tier = Vms.Eager;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ecs;
 using Game.Loot;
 using Objects;
 using Ormsand.Zuq.Player;
@@ -169,6 +170,21 @@ public static class LevelBuilder
         }
         ft._people = posing;
         ft._effects = fe;
+
+        // The spawn points, which the level's world spawns from when the level loads.
+        i = 0;
+        SceneObject? spawns = null;
+        foreach (var sp in level.Spawns ?? [])
+        {
+            spawns ??= new SceneObject("Spawns", root.Transform);
+            var o = new SceneObject($"Spawn {i++}", spawns.Transform);
+            o.Transform.LocalPosition = LevelFile.Vec3(sp.Pos, "", level.Name);
+            o.Transform.LocalRotation = Rotations.Euler(LevelFile.Vec3(sp.Rot, "", level.Name));
+            var point = o.AddComponent<SpawnPoint>();
+            point.proto = sp.Proto;
+            LevelFile.SpawnDef.TryParseParty(sp.Party, out point.party);
+            LevelFile.SpawnDef.TryParseZone(sp.Zone, out point.trigger_zone);
+        }
 
         // The character and the camera points.
         var character = SceneObject.Instantiate(store.Load<SceneObject>(CharacterTemplate.Path)!, root.Transform);

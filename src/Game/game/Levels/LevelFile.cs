@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using ecs;
+using Ormsand.Autogen;
 
 namespace Ormsand.Zuq.Levels;
 
@@ -24,6 +26,8 @@ public sealed class LevelFile
     public List<BlockDef> Blocks { get; set; } = new();
     public FinishDef? Finish { get; set; }
     public Dictionary<string, CameraDef> Cameras { get; set; } = new();
+    /// <summary>Where the level's world spawns its units and entities when the level loads; none by default.</summary>
+    public List<SpawnDef> Spawns { get; set; } = new();
 
     public sealed class PlatformDef
     {
@@ -86,6 +90,48 @@ public sealed class LevelFile
         public float[] Look { get; set; } = [];
     }
 
+    /// <summary>
+    /// A spawn point: where it stands, how it is turned (Euler angles in degrees), the text id of the
+    /// prototype record it spawns, the party a spawned unit joins (a party name, or names joined by "|")
+    /// and the trigger zone it waits for ("none": it spawns when the level loads).
+    /// </summary>
+    public sealed class SpawnDef
+    {
+        public const int MaxProtoLength = 256;
+
+        public float[] Pos { get; set; } = [];
+        public float[] Rot { get; set; } = [0, 0, 0];
+        public string Proto { get; set; } = "";
+        public string Party { get; set; } = "NONE";
+        public string Zone { get; set; } = "none";
+
+        /// <summary>The party the names give; false when one of them is no party's name.</summary>
+        public static bool TryParseParty(string? text, out EnumParty party)
+        {
+            party = EnumParty.NONE;
+            if (string.IsNullOrEmpty(text)) return false;
+            foreach (var name in text.Split('|'))
+            {
+                if (!PartyNames.TryGetValue(name.Trim(), out var bits)) return false;
+                party |= bits;
+            }
+            return true;
+        }
+
+        /// <summary>The zone the name gives; false for any other text.</summary>
+        public static bool TryParseZone(string? text, out TriggerZoneId zone)
+        {
+            zone = TriggerZoneId.none;
+            return text is not null && ZoneNames.TryGetValue(text, out zone);
+        }
+
+        private static readonly Dictionary<string, EnumParty> PartyNames =
+            Enum.GetValues<EnumParty>().ToDictionary(static p => p.ToString(), StringComparer.Ordinal);
+
+        private static readonly Dictionary<string, TriggerZoneId> ZoneNames =
+            Enum.GetValues<TriggerZoneId>().ToDictionary(static z => z.ToString(), StringComparer.Ordinal);
+    }
+
     private static readonly JsonSerializerOptions Options = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -121,7 +167,7 @@ public sealed class LevelFile
         void Fail(string what) => throw new LevelFormatException(source, what);
         if (string.IsNullOrWhiteSpace(Name)) Fail("the level has no name");
         if (Platforms is null || Platforms.Count == 0) Fail("the level has no platforms");
-        int items = Platforms!.Count + (Coins?.Count ?? 0) + (Shoes?.Count ?? 0) + (Jumps?.Count ?? 0) + (Chairs?.Count ?? 0) + (Blocks?.Count ?? 0);
+        int items = Platforms!.Count + (Coins?.Count ?? 0) + (Shoes?.Count ?? 0) + (Jumps?.Count ?? 0) + (Chairs?.Count ?? 0) + (Blocks?.Count ?? 0) + (Spawns?.Count ?? 0);
         if (items > MaxItems) Fail($"the level has {items} items; at most {MaxItems} are allowed");
         if (Finish is null) Fail("the level has no finish");
         var jump = Vec3(Jump, "jump", source);
@@ -151,6 +197,16 @@ public sealed class LevelFile
         {
             Size3(b.Size, "block size", source);
             if (b.Force.Length != 0) Vec3(b.Force, "block push", source);
+        }
+        for (int i = 0; i < (Spawns?.Count ?? 0); i++)
+        {
+            var sp = Spawns![i] ?? throw new LevelFormatException(source, $"spawn point {i} is empty");
+            Vec3(sp.Pos, $"spawn point {i} position", source);
+            Vec3(sp.Rot, $"spawn point {i} rotation", source);
+            if (string.IsNullOrWhiteSpace(sp.Proto)) Fail($"spawn point {i} names no prototype");
+            if (sp.Proto.Length > SpawnDef.MaxProtoLength) Fail($"spawn point {i} names a prototype of more than {SpawnDef.MaxProtoLength} characters");
+            if (!SpawnDef.TryParseParty(sp.Party, out _)) Fail($"spawn point {i} has the party '{sp.Party}', which is none of {string.Join(", ", Enum.GetNames<EnumParty>())}");
+            if (!SpawnDef.TryParseZone(sp.Zone, out _)) Fail($"spawn point {i} has the zone '{sp.Zone}', which is none of {string.Join(", ", Enum.GetNames<TriggerZoneId>())}");
         }
         Vec3(Finish!.Pos, "finish position", source);
         Size3(Finish.Size, "finish size", source);

@@ -15,9 +15,9 @@ public sealed class BaseMarketSectionUI : Behaviour
     private ConfBaseShopItem? _selectedItem;
     private ConfirmationWindow? _confirmationWindow;
     private ItemClickResult? _itemClickResult;
-    private BaseItemPreviewer? _previewer;
+    private BaseItemPreviewer? _itemPreviewer;
 
-    public BaseItemPreviewer? Previewer => _previewer;
+    public BaseItemPreviewer? Previewer => _itemPreviewer;
 
     public static string SectionTemplate => "UI/Templates/DefaultSection";
     public static string PageTemplate => "UI/Templates/PageTemplate";
@@ -84,13 +84,13 @@ public sealed class BaseMarketSectionUI : Behaviour
                 break;
             }
         ChangeSelectedItem(first, true);
-        _previewer?.Show();
+        _itemPreviewer?.Show();
     }
 
     public void Hide()
     {
         SceneObject.SetActive(false);
-        _previewer?.Hide();
+        _itemPreviewer?.Hide();
     }
 
     /// <summary>Destroys this section's previewer component; a shared preview object stays for its container to end.</summary>
@@ -102,33 +102,33 @@ public sealed class BaseMarketSectionUI : Behaviour
     /// </summary>
     internal void DestroyPreviewer(bool now)
     {
-        if (_previewer is not null && _previewer.IsAlive)
+        if (_itemPreviewer is not null && _itemPreviewer.IsAlive)
         {
             // A consumable previewer has an object of its own, which goes with it.
-            if (_previewer is ConsumableItemPreviewer)
+            if (_itemPreviewer is ConsumableItemPreviewer)
             {
-                if (now) SceneObject.DestroyImmediate(_previewer.SceneObject);
-                else SceneObject.Destroy(_previewer.SceneObject);
+                if (now) SceneObject.DestroyImmediate(_itemPreviewer.SceneObject);
+                else SceneObject.Destroy(_itemPreviewer.SceneObject);
             }
-            else if (now) SceneObject.DestroyImmediate(_previewer);
-            else SceneObject.Destroy(_previewer);
+            else if (now) SceneObject.DestroyImmediate(_itemPreviewer);
+            else SceneObject.Destroy(_itemPreviewer);
         }
-        _previewer = null;
+        _itemPreviewer = null;
     }
 
     public void SetPreviewContainer(PreviewContainer container)
     {
         if (Shop is null) throw new InvalidOperationException("BaseMarketSectionUI: SetShop comes first");
-        _previewer = Ormsand.FactorySectionItemPreview.CreateItemPreview(Shop.Type);
-        _previewer.SetContainer(container);
+        _itemPreviewer = Ormsand.FactorySectionItemPreview.CreateItemPreview(Shop.Type);
+        _itemPreviewer.SetContainer(container);
         RefreshPreview();
     }
 
     /// <summary>Shows the selected offer on the previewer, shaded while the player does not own it.</summary>
     private void RefreshPreview()
     {
-        if (_previewer is null || _selectedItem is null || Shop is null) return;
-        _previewer.ChangeItem(_selectedItem, Shop.GetItemShopState(_selectedItem) == ItemShopState.NotPurchased);
+        if (_itemPreviewer is null || _selectedItem is null || Shop is null) return;
+        _itemPreviewer.ChangeItem(_selectedItem, Shop.GetItemShopState(_selectedItem) == ItemShopState.NotPurchased);
     }
 
     public bool TryGetSelectedItem(out uint id)
@@ -199,6 +199,7 @@ public sealed class BaseMarketSectionUI : Behaviour
         if (Shop is null) return;
         Shop.TryBuyItem(item);
         Shop.TryEquipItem(item);
+        G.SaveProgress();
         SyncSlots();
         // The coin display counts down to what is left.
         UI.GetOrCreate<CoinsCounterWindow>()?.SyncCoinsCounter(SyncCoinsTextType.ALL, false);

@@ -203,14 +203,22 @@ public sealed class CharacterMovement : Behaviour, ICollisionEnterHandler, IColl
     }
 
     /// <summary>Whether this contact, seen by a body whose up axis is <paramref name="up"/>, loses the level.</summary>
-    public static bool TiltLoses(Collision collision, Vector3 up)
+    public static bool TiltLoses(Collision collision, Vector3 up) =>
+        TiltLoses(collision.Collider, collision.ContactCount > 0 ? collision.GetContact(0).Normal : null, up);
+
+    /// <summary>
+    /// Whether touching <paramref name="other"/>, whose first contact point has <paramref name="contactNormal"/>
+    /// (none without points), loses the level for a body whose up axis is <paramref name="up"/>: never on a
+    /// "DeathFree" collider; otherwise when the surface's declared normal, or else the contact's, is tilted
+    /// from up by more than <see cref="DEATH_ANGLE"/>.
+    /// </summary>
+    public static bool TiltLoses(Collider other, Vector3? contactNormal, Vector3 up)
     {
-        var other = collision.Collider;
         if (other.CompareTag(DeathFreeTag)) return false;
         Vector3 n;
         var over = NormalOverrideOf(other);
         if (over is not null) n = over.Normal;
-        else if (collision.ContactCount > 0) n = collision.GetContact(0).Normal;
+        else if (contactNormal is { } c) n = c;
         else return false;
         return AngleBetween(n, up) > DEATH_ANGLE;
     }

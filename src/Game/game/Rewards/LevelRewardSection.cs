@@ -100,7 +100,7 @@ public sealed class ItemRewardWindow : ParameterlessWindow
 
     protected override void OnInit()
     {
-        _rewardButtonsSection?.SetResultCallback(OnSectionResult);
+        _rewardButtonsSection?._resultCallback = OnSectionResult;
         _itemPreviewContainer = Assets.Create<SceneObject>(ContainerPath);
         if (_previewImage is not null) _previewImage.Texture = _itemPreviewContainer.GetComponent<PreviewContainer>()?.Texture;
         OnClose += _ =>

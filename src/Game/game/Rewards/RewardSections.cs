@@ -11,7 +11,9 @@ namespace Ormsand.Zuq.Core
         public float _delayForShowingSkipButton = 3f;
         public SkipButton? _skipButton;
         private Routine? _skipButtonShowDelay;
-        private RewardResult? _resultCallback;
+
+        /// <summary>The window's result handler; windows assign it directly or through <see cref="SetCallback"/>.</summary>
+        public RewardResult? _resultCallback;
 
         public abstract RewardButton? RewardButton { get; }
 
@@ -21,7 +23,10 @@ namespace Ormsand.Zuq.Core
             RewardButton?.SetHandler(OnReward);
         }
 
-        public void SetResultCallback(RewardResult callback) => _resultCallback = callback;
+        public void SetCallback(RewardResult callback) => _resultCallback = callback;
+
+        /// <summary>Names where the offer is shown, for the ad network, on the section's reward button.</summary>
+        public void SetPlacement(string placement) => RewardButton?.SetPlacement(placement);
 
         private void OnSkip() => _resultCallback?.Invoke(EnumRewardResult.SKIP);
 

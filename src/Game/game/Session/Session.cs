@@ -120,7 +120,9 @@ public sealed class Session : Behaviour
     private void OnEnded(EnumLevelResult result)
     {
         OnLevelEnded?.Invoke(result);
-        if (result == EnumLevelResult.WIN) Save.Progress.IncreaseLevel();
+        if (result != EnumLevelResult.WIN) return;
+        Save.Progress.IncreaseLevel();
+        G.SaveProgress();
     }
 
     public void BuildLevel()
@@ -135,6 +137,7 @@ public sealed class Session : Behaviour
     {
         OnLevelSkip?.Invoke();
         Save.Progress.IncreaseLevel();
+        G.SaveProgress();
         BuildLevel();
     }
 
@@ -148,6 +151,7 @@ public sealed class Session : Behaviour
         uint stored = inventory.GetItemAmount(EnumHelper.CoinId);
         inventory.SetOrCreatePurchasedItem(EnumHelper.CoinId, unchecked(stored + (uint)_earnedCoinsAmount));
         _earnedCoinsAmount = 0;
+        G.SaveProgress();
     }
 
     public T? GetLevel<T>() where T : BaseLevel

@@ -8,13 +8,14 @@ using Ormsand.Zuq.Advertising;
 using Ormsand.Zuq.Core;
 using Ormsand.Zuq.Core.SDK;
 using Zuq.Engine;
+using Zuq.Engine.Ecs;
 
 namespace Ormsand.Zuq;
 
 /// <summary>
 /// The game facade in the scene "game": starts the game once that scene is active (configs, scripts,
-/// settings, services, the saved state, A/B tests, the first level), saves on pause and quit, and
-/// turns level start and end into analytics progression events.
+/// settings, services, the saved state, A/B tests, the first level), saves on pause and quit and
+/// right after progress is made, and turns level start and end into analytics progression events.
 /// </summary>
 public sealed class G : Singleton<G>
 {
@@ -92,11 +93,26 @@ public sealed class G : Singleton<G>
 
         var scripts = Platform.ReadResourceBytes(ScriptBundlePath, strict: true)!;
         var types = new Types();
-        // The game's script bindings are not part of this build: scripts see the built-in API only.
-        Log.Debug("[Ormsand] G.LoadConfigs: no game bindings in this build; the script registry holds the built-in API only.");
+        // The whole script API goes in before anything reads modules against it; a failure ends start-up here.
+        s_bindings().Register(types);
         var modules = new ModuleLoader(types, new MemoryStream(scripts, writable: false));
         VM = new VM(types, modules);
         Util.Debug = static s => Log.Warn(s);
+    }
+
+    private static readonly Func<IUserBindings> GameBindings = static () => new DROSK_Bindings();
+    private static Func<IUserBindings> s_bindings = GameBindings;
+
+    /// <summary>Makes the following start-ups register <paramref name="bindings"/> in place of the game's own, until disposed.</summary>
+    internal static IDisposable UseBindingsForTest(Func<IUserBindings> bindings)
+    {
+        s_bindings = bindings;
+        return new RestoreBindings();
+    }
+
+    private sealed class RestoreBindings : IDisposable
+    {
+        public void Dispose() => s_bindings = GameBindings;
     }
 
     public void LoadGameSettings()
@@ -130,6 +146,16 @@ public sealed class G : Singleton<G>
         _gameData.TryLoadOrCreateNew();
     }
 
+    /// <summary>
+    /// Saves right after progress is made (a level won or skipped, its coins banked, a purchase), so that
+    /// a session that ends without a pause or a quit (a crash, a lost display, power loss) keeps it.
+    /// Nothing happens while no game is running.
+    /// </summary>
+    public static void SaveProgress()
+    {
+        if (Instance is { _gameData: not null } g) g.SaveGameState();
+    }
+
     public bool SaveGameState()
     {
         if (_gameData is not null && _gameData.SaveLocal().IsOk)
@@ -152,25 +178,85 @@ public sealed class G : Singleton<G>
 }
 
 /// <summary>
-/// The holder of the current level's unit world. The unit simulation is not part of this build, so a
-/// level load builds no world and the level runs without one.
+/// The holder of the current level's unit world: each level load builds a world and its two system lists
+/// (<see cref="Init"/>), the next one destroys them first (<see cref="Cleanup"/>). Nothing in the game runs
+/// the lists; their initialisation is what acts.
 /// </summary>
 public sealed class ECS : Behaviour
 {
-    public object? World { get; private set; }
-    private object? _updateSystems;
-    private object? _fixedUpdateSystems;
+    private SystemList? _updateSystems;
+    private SystemList? _fixedUpdateSystems;
 
-    public void Init()
+    /// <summary>The current level's world; null before the first level load and after <see cref="Cleanup"/>.</summary>
+    public EcsWorld? World { get; private set; }
+
+    /// <summary>The per-frame list, for tools.</summary>
+    public SystemList? UpdateSystems => _updateSystems;
+
+    /// <summary>The fixed-step list, for tools.</summary>
+    public SystemList? FixedUpdateSystems => _fixedUpdateSystems;
+
+    /// <summary>
+    /// A new world with the per-frame list (injected with a <see cref="ecs.SharedData"/> over the game's configs
+    /// and initialised), then the fixed-step list (injected with the same and initialised). What is built
+    /// is kept as it is made, so a failure part way leaves it for <see cref="Cleanup"/>; a world left by a
+    /// load that never cleaned up goes first.
+    /// </summary>
+    public void Init() => Init([]);
+
+    /// <summary><see cref="Init()"/> with extra per-frame systems after the fixed ones (for tests).</summary>
+    internal void Init(IEcsSystem[] extra)
     {
-        Log.Debug("[Ormsand] ECS.Init: no unit world in this build; the level runs without one.");
+        Cleanup();
+        var world = World = new EcsWorld();
+        var shared = new ecs.SharedData { configs = ecs.WorldHost.Current.Configs };
+        var update = _updateSystems = ecs.Integration.MakeSystems(world, extra);
+        update.Inject(shared).Init();
+        var fixedStep = _fixedUpdateSystems = ecs.Integration.MakeFixedUpdateSystems(world);
+        fixedStep.Inject(shared).Init();
     }
 
+    /// <summary>
+    /// Stops every script fiber the world's script entities hold (their frames and values go back to the
+    /// machine's pools; a failure in their deferred code is logged), then destroys the world, then the
+    /// per-frame list, then the fixed-step list.
+    /// </summary>
     public void Cleanup()
     {
+        // While the world is still the current one, so that the scripts' deferred code finds it.
+        try
+        {
+            if (World is { } live) ecs.ScriptEntities.StopAll(live);
+        }
+        finally
+        {
+            DestroyAll();
+        }
+    }
+
+    private void DestroyAll()
+    {
+        var world = World;
+        var update = _updateSystems;
+        var fixedStep = _fixedUpdateSystems;
         World = null;
         _updateSystems = null;
         _fixedUpdateSystems = null;
+        try
+        {
+            world?.Destroy();
+        }
+        finally
+        {
+            try
+            {
+                update?.Destroy();
+            }
+            finally
+            {
+                fixedStep?.Destroy();
+            }
+        }
     }
 
     internal bool IsEmpty => World is null && _updateSystems is null && _fixedUpdateSystems is null;

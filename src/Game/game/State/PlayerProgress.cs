@@ -1,4 +1,5 @@
 using Ormsand.Autogen;
+using Ormsand.Logs;
 using Ormsand.Zuq.Core;
 using R3;
 
@@ -19,6 +20,9 @@ public sealed class PlayerProgress : IPersistent
         LevelReward = new LevelReward(new DataGame());
         _sequence = Catalogue.HasTutorial ? SequenceBuilder.BuildDefaultWithTutorial() : SequenceBuilder.BuildDefault();
     }
+
+    /// <summary>How many unknown level ids a repair warning names at most (a damaged save can hold many).</summary>
+    private const int MaxNamedLevels = 20;
 
     private static LevelSettings Catalogue =>
         GameSettings.Levels ?? throw new InvalidOperationException("[Ormsand] The player's progress needs the level catalogue: load the game settings first.");
@@ -51,16 +55,34 @@ public sealed class PlayerProgress : IPersistent
             }
             _positionInSequence = _sequence.Count == 0 ? 0 : c % (uint)_sequence.Count;
         }
-        else if (data.progress.position < (uint)_sequence.Count)
-        {
-            _positionInSequence = data.progress.position;
-        }
         else
         {
-            _positionInSequence = 0;
-            _sequence = SequenceBuilder.BuildByPattern(levels.GetRandomPattern());
+            // A content update may have dropped levels that the stored order still names; no start
+            // could build them. The completed count stays and the order starts afresh from the catalogue.
+            var unknown = UnknownLevels(levels, _sequence);
+            if (unknown.Count > 0)
+                Log.Warn("[Ormsand] PlayerProgress.Load: the saved level order names levels the catalogue does not have ("
+                    + string.Join(", ", unknown.Take(MaxNamedLevels))
+                    + (unknown.Count > MaxNamedLevels ? $" and {unknown.Count - MaxNamedLevels} more" : "")
+                    + "); a new order is built from the catalogue.");
+            if (unknown.Count == 0 && data.progress.position < (uint)_sequence.Count)
+            {
+                _positionInSequence = data.progress.position;
+            }
+            else
+            {
+                _positionInSequence = 0;
+                _sequence = SequenceBuilder.BuildByPattern(levels.GetRandomPattern());
+            }
         }
         LevelReward = new LevelReward(data);
+    }
+
+    /// <summary>The ids of <paramref name="sequence"/> that no catalogue entry has, each once, in order.</summary>
+    private static List<uint> UnknownLevels(LevelSettings levels, List<uint> sequence)
+    {
+        var known = levels.GetAll.Select(static l => l.ID).ToHashSet();
+        return sequence.Where(id => !known.Contains(id)).Distinct().ToList();
     }
 
     public void Save(DataGame data)

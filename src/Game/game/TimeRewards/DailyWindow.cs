@@ -45,7 +45,7 @@ public sealed class DailyWindow : ParameterWindow<DailyReward>
         _powerAmount = 1;
         _canPowerAmount = reward.DaysCount > 0 && reward.GetItemForTheDay(Math.Clamp(reward.DayIndex, 0, reward.DaysCount - 1)).canMultiplie;
         if (!_canPowerAmount) _rewardSection?.HideRewardButton();
-        _rewardSection?.SetResultCallback(OnResult);
+        _rewardSection?._resultCallback = OnResult;
         BuildGrid();
     }
 

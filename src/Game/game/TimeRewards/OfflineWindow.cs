@@ -24,7 +24,7 @@ public sealed class OfflineWindow : ParameterWindow<int>
     protected override void OnInit()
     {
         _rewardButtons?.Begin();
-        _rewardButtons?.SetResultCallback(OnResult);
+        _rewardButtons?._resultCallback = OnResult;
     }
 
     protected override void OnShowWith(int amount)

@@ -46,6 +46,7 @@ namespace Ormsand.Zuq
         public static Button CloseButton(Transform body)
         {
             var b = UiKit.Button(body, "CloseButton", "", new Vector2(110, 110), new Vector2(-30, -30), accent: false, anchor: new Vector2(1, 1));
+            b.SceneObject.AddComponent<BackButton>();
             ((RectTransform)b.Transform).Pivot = new Vector2(1, 1);
             var icon = UiKit.Stretch(b.Transform, "Icon", new Vector4(28, 28 + UiKit.EdgeHeight, 28, 28)).SceneObject.AddComponent<Image>();
             icon.Sprite = SpriteShapes.Icon(IconKind.Close);
@@ -131,8 +132,7 @@ namespace Ormsand.Zuq
             var reward = rewardButton(area);
             var skip = UiKit.Rect(area, "SkipButton", new Vector2(620, 170), new Vector2(0.5f, 0f), new Vector2(0, 150));
             section._skipButton = skip.SceneObject.AddComponent<SkipButton>();
-            var skipButton = Button(skip, "Button", skipTerm, skipEnglish, new Vector2(620, 170), Vector2.Zero);
-            _ = skipButton;
+            Button(skip, "Button", skipTerm, skipEnglish, new Vector2(620, 170), Vector2.Zero).SceneObject.AddComponent<BackButton>();
             switch (section)
             {
                 case TimerRewardButtonsSection timer: timer._rewardButton = (RewardTimerButton)reward; break;

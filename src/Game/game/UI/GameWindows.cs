@@ -78,7 +78,7 @@ namespace Ormsand.Zuq
         /// <summary>The level-item reward record read at each win.</summary>
         public Ormsand.Autogen.ConfLevelItemRewards? LevelReward => _levelReward?.Progression?.Rewards;
 
-        protected override void OnInit() => _rewardButtons?.SetResultCallback(OnResult);
+        protected override void OnInit() => _rewardButtons?._resultCallback = OnResult;
 
         protected override void OnShowed()
         {
@@ -160,7 +160,7 @@ namespace Ormsand.Zuq
     {
         public RewardButtonsSection? _rewardButtonsSection;
 
-        protected override void OnInit() => _rewardButtonsSection?.SetResultCallback(OnResult);
+        protected override void OnInit() => _rewardButtonsSection?._resultCallback = OnResult;
 
         protected override void OnShowed()
         {

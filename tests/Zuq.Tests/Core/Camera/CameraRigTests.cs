@@ -326,7 +326,9 @@ public class CameraCorrectorTests
     public void Field_of_view_keeps_the_horizontal_extent_on_other_shapes()
     {
         using var e = new TestEngine();
-        var (_, _, wide) = Rig(e, 1080, 1080, 0f);
+        var (fov, _, wide) = Rig(e, 1080, 1080, 0f);
+        // The rig keeps the height on a screen wider than the reference; asked for the width, the corrector keeps that.
+        fov.SyncCameraProperty(0f);
         Assert.True(wide.Lens.FieldOfView < 50f);
         // Horizontal extent at the reference shape: tan(h/2) = tan(25°) × 0.5625, the same on the square screen.
         float refHalfWidth = MathF.Tan(25f * MathF.PI / 180f) * 0.5625f;
@@ -336,5 +338,49 @@ public class CameraCorrectorTests
         var (_, _, narrow) = Rig(e2, 540, 1920, 0f);
         Assert.True(narrow.Lens.FieldOfView > 50f);
         Assert.Equal(90f, CameraFovCorrector.CalculateVerticalFov(90f, 1f), 3);
+    }
+}
+
+[Collection(CoreServicesCollection.Name)]
+public class StartSizeFramingTests
+{
+    private static readonly CameraTypeEnum[] Types = [CameraTypeEnum.START, CameraTypeEnum.PLAY, CameraTypeEnum.FINISH];
+
+    private static float[] FieldsOfView(RigFixture f) => Types.Select(t => f.Cam(t).Lens.FieldOfView).ToArray();
+
+    private static RigFixture Open(int width, int height)
+    {
+        var f = new RigFixture(init: false);
+        f.E.Backend.Renderer.Width = width;
+        f.E.Backend.Renderer.Height = height;
+        CameraManager.Init();
+        f.E.Frames(1);
+        return f;
+    }
+
+    [Theory]
+    [InlineData(1280, 720, true)]    // a landscape window
+    [InlineData(1280, 1000, true)]   // the whole of a desktop screen
+    [InlineData(540, 960, false)]    // the reference shape
+    [InlineData(1080, 2400, false)]  // a phone narrower than the reference
+    public void A_window_opened_at_a_size_frames_as_one_resized_to_it(int width, int height, bool wider)
+    {
+        float[] template, started, resized;
+        using (var f = Open(540, 960)) template = FieldsOfView(f);
+        using (var f = Open(width, height)) started = FieldsOfView(f);
+        using (var f = Open(540, 960))
+        {
+            f.E.Backend.Renderer.Width = width;
+            f.E.Backend.Renderer.Height = height;
+            f.E.Frames(1);
+            resized = FieldsOfView(f);
+        }
+        for (int i = 0; i < Types.Length; i++)
+        {
+            Assert.Equal(started[i], resized[i], 3);
+            // Wider screens keep the shot's height and show more to the sides; narrower ones widen it to keep its width.
+            if (wider || width * 16 == height * 9) Assert.Equal(template[i], started[i], 3);
+            else Assert.True(started[i] > template[i] + 1f, $"{Types[i]}: {started[i]} on a narrow screen");
+        }
     }
 }

@@ -418,3 +418,54 @@ public class WindowsControllerTests : IDisposable
         Assert.Equal("File UI/Windows not found.", e.Message);
     }
 }
+
+[Collection(WindowsCollection.Name)]
+public sealed class CreativeHotkeysToggleTests
+{
+    /// <summary>Runs a hotkeys object's per-frame step; the object itself never wakes, so it never removes itself.</summary>
+    private sealed class Driver : Behaviour
+    {
+        public CreativeHotkeys? Hotkeys;
+        protected override void Update() => Hotkeys?.OnFrame();
+    }
+
+    [Fact]
+    public void Space_hides_the_visible_windows_and_the_next_press_shows_them_again()
+    {
+        using var world = new WindowsWorld();
+        var asleep = new SceneObject("Hotkeys");
+        asleep.SetActive(false);
+        var hotkeys = asleep.AddComponent<CreativeHotkeys>();
+        new SceneObject("Driver").AddComponent<Driver>().Hotkeys = hotkeys;
+        var input = world.Engine.Backend.Input;
+        void Press()
+        {
+            input.SetKey(KeyCode.Space, true);
+            world.Frames(1);
+            input.SetKey(KeyCode.Space, false);
+            world.Frames(1);
+        }
+        UI.Show<PlainA>();
+        UI.Show<PlainB>();
+        world.Frames(1);
+        Assert.Equal(["PlainA", "PlainB"], world.Stack().Order());
+
+        Press();
+        Assert.Empty(world.Stack());
+        Assert.Equal(2, hotkeys._windows.Count);
+        world.Frames(3);
+        Assert.Empty(world.Stack()); // only a press brings them back
+
+        Press();
+        Assert.Equal(["PlainA", "PlainB"], world.Stack().Order());
+        Assert.Empty(hotkeys._windows);
+
+        // A press while a window is visible and others are remembered forgets them and shows nothing.
+        Press();
+        UI.Show<Front>();
+        Press();
+        Assert.Equal(["Front"], world.Stack());
+        Assert.Empty(hotkeys._windows);
+        world.Engine.AssertNoErrors();
+    }
+}

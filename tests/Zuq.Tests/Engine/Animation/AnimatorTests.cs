@@ -139,36 +139,24 @@ public class AnimatorTests
     public void Layers_are_found_by_name_and_unknown_parameters_only_warn()
     {
         using var e = new TestEngine();
-        var warnings = new List<string>();
-        var saved = EngineLog.Sink;
-        // The log is process-wide and other tests write to it too: keep only this animator's lines.
-        EngineLog.Sink = (level, m) =>
-        {
-            if (level == LogLevel.Warning && m.Contains("Animator on Unit", StringComparison.Ordinal)) lock (warnings) warnings.Add(m);
-            saved(level, m);
-        };
-        try
-        {
-            var o = new SceneObject("Unit");
-            var c = WindowController();
-            c.AddLayer("Upper");
-            var a = o.AddComponent<Animator>();
-            a.Controller = c;
-            Assert.Equal(2, a.LayerCount);
-            Assert.Equal(1, a.GetLayerIndex("Upper"));
-            Assert.Equal(-1, a.GetLayerIndex("Missing"));
-            Assert.False(a.IsInTransition(5));
-            a.SetBool("Nope", true);
-            a.SetFloat("OpenTrigger", 1f);
-            Assert.Equal(2, warnings.Count);
-            Assert.Contains("'Nope'", warnings[0]);
-            Assert.Equal(Animator.StringToHash("Upper"), Animator.StringToHash("Upper"));
-            Assert.NotEqual(Animator.StringToHash("OpenTrigger"), Animator.StringToHash("CloseTrigger"));
-        }
-        finally
-        {
-            EngineLog.Sink = saved;
-        }
+        var warnings = e.LogOf(LogLevel.Warning);
+        var o = new SceneObject("Unit");
+        var c = WindowController();
+        c.AddLayer("Upper");
+        var a = o.AddComponent<Animator>();
+        a.Controller = c;
+        Assert.Equal(2, a.LayerCount);
+        Assert.Equal(1, a.GetLayerIndex("Upper"));
+        Assert.Equal(-1, a.GetLayerIndex("Missing"));
+        Assert.False(a.IsInTransition(5));
+        a.SetBool("Nope", true);
+        a.SetFloat("OpenTrigger", 1f);
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains("'Nope'", warnings[0]);
+        // A parameter's hash reaches the same parameter as its name.
+        a.SetInteger(Animator.StringToHash("Animation"), 3);
+        Assert.Equal(3, a.GetInteger("Animation"));
+        Assert.NotEqual(Animator.StringToHash("OpenTrigger"), Animator.StringToHash("CloseTrigger"));
     }
 
     [Fact]

@@ -98,31 +98,24 @@ public class NavMeshAgentTests
     public void Disabled_agent_is_off_the_mesh_stands_still_and_refuses_destinations()
     {
         using var e = new TestEngine(step: 0.0625);
-        var errors = new List<string>();
-        var saved = EngineLog.Sink;
-        // The log is process-wide and other tests write to it too: keep only this test's lines.
-        EngineLog.Sink = (level, m) =>
-        {
-            if (level == LogLevel.Error && m.Contains("SetDestination", StringComparison.Ordinal)) lock (errors) errors.Add(m);
-            saved(level, m);
-        };
-        try
-        {
-            var a = Agent(Vector3.Zero);
-            a.SetDestination(new Vector3(0, 0, 10));
-            e.Frames(4);
-            var p = a.Transform.Position;
-            a.Enabled = false;
-            Assert.False(a.IsOnNavMesh);
-            e.Frames(4);
-            Assert.Equal(p, a.Transform.Position);
-            Assert.False(a.SetDestination(Vector3.One));
-            Assert.Single(errors);
-        }
-        finally
-        {
-            EngineLog.Sink = saved;
-        }
+        var errors = e.LogOf(LogLevel.Error);
+        var a = Agent(Vector3.Zero);
+        a.SetDestination(new Vector3(0, 0, 10));
+        e.Frames(4);
+        var p = a.Transform.Position;
+        a.Enabled = false;
+        Assert.False(a.IsOnNavMesh);
+        Assert.False(a.HasPath); // taken off the mesh, it forgets its way
+        e.Frames(4);
+        Assert.Equal(p, a.Transform.Position);
+        Assert.False(a.SetDestination(Vector3.One));
+        Assert.Contains("SetDestination", Assert.Single(errors));
+
+        // Back on, it stands where it was until told where to go.
+        a.Enabled = true;
+        e.Frames(4);
+        Assert.Equal(p, a.Transform.Position);
+        Assert.Single(errors);
     }
 }
 

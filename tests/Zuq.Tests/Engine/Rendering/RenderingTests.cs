@@ -89,6 +89,12 @@ public class RenderingTests
         Assert.Equal(1.51f, high.Center.Y, 3);
         Assert.True(high.Alpha < low.Alpha && high.Radius > low.Radius);
 
+        // The shadow belongs to its caster's layer: a camera that does not draw the caster leaves it out.
+        Assert.Equal(Layers.Default, high.Layer);
+        ball.Layer = 8;
+        e.Frames(1);
+        Assert.Equal(8, Assert.Single(e.Host.RenderView.BlobShadows).Layer);
+
         ball.Transform.Position = new Vector3(30, 4f, 0); // over nothing
         e.Frames(1);
         Assert.Empty(e.Host.RenderView.BlobShadows);
@@ -102,8 +108,14 @@ public class RenderingTests
         m.SetColor(Material.ColorProperty, Color.Red);
         var t = new Texture2D(2, 2);
         m.SetTexture("_Mask", t);
+        m.EnableKeyword("_ALPHAPREMULTIPLY_ON");
+        m.SetOverrideTag("RenderType", "Transparent");
         var c = new Material(m);
         m.SetFloat("_Glow", 3f);
+        m.DisableKeyword("_ALPHAPREMULTIPLY_ON");
+        m.SetOverrideTag("RenderType", "");
+        Assert.True(c.IsKeywordEnabled("_ALPHAPREMULTIPLY_ON") && !m.IsKeywordEnabled("_ALPHAPREMULTIPLY_ON"));
+        Assert.Equal(("Transparent", "Opaque"), (c.GetTag("RenderType"), m.GetTag("RenderType", "Opaque")));
         Assert.Equal(2f, c.GetFloat("_Glow"));
         Assert.Equal(Color.Red, c.Color);
         Assert.Same(t, c.GetTexture("_Mask"));
@@ -140,6 +152,42 @@ public class RenderingTests
         Assert.Equal(0, p.ParticleCount);
         p.Emit(100_000);
         Assert.Equal(ParticleBurst.MaxParticles, p.ParticleCount);
+    }
+
+    [Fact]
+    public void Playing_a_system_plays_its_active_children_and_stopping_lets_particles_finish()
+    {
+        using var e = new TestEngine();
+        var root = new SceneObject("fx").AddComponent<ParticleBurst>();
+        var child = new SceneObject("sparks", root.Transform).AddComponent<ParticleBurst>();
+        var grandchild = new SceneObject("smoke", child.Transform).AddComponent<ParticleBurst>();
+        var hidden = new SceneObject("hidden", root.Transform).AddComponent<ParticleBurst>();
+        hidden.SceneObject.SetActive(false);
+        ParticleBurst[] all = [root, child, grandchild, hidden];
+        foreach (var p in all)
+        {
+            p.Lifetime = 0.2f;
+            p.BurstOnPlay = 5;
+            p.RateOverTime = 100;
+        }
+
+        root.Play();
+        Assert.Equal([true, true, true, false], all.Select(p => p.IsPlaying));
+        Assert.Equal([5, 5, 5, 0], all.Select(p => p.ParticleCount));
+        e.Frames(10);
+        // Emitting on: the rate keeps particles coming as old ones die.
+        Assert.All(all[..3], p => Assert.InRange(p.ParticleCount, 10, 30));
+
+        root.Stop();
+        Assert.All(all, p => Assert.False(p.IsPlaying));
+        Assert.All(all[..3], p => Assert.True(p.ParticleCount > 0));
+        e.Frames(30);
+        Assert.All(all, p => Assert.Equal(0, p.ParticleCount));
+
+        // Without its children a system plays alone.
+        child.Play(withChildren: false);
+        Assert.Equal([false, true, false, false], all.Select(p => p.IsPlaying));
+        Assert.Equal(5, child.ParticleCount);
     }
 
     [Fact]

@@ -10,19 +10,21 @@ namespace Zuq.Tests.Game.Hud;
 public sealed class HudInGameTests
 {
     [Fact]
-    public void The_game_ships_the_hud_windows_opens_none_of_them_and_a_text_shown_at_each_load_works()
+    public void The_level_load_opens_the_floating_text_window_and_no_hero_bars_and_a_text_shown_at_each_load_works()
     {
         using var rig = new GameRig();
         try
         {
             rig.Start();
             rig.Frames(2);
-            Assert.DoesNotContain(UI.GetVisibleStack(), w => w is FloatTextWindow or HeroViewWindow);
+            // The unit world's floating-text system opens its window at every level load; nothing opens the bars.
+            Assert.Contains(UI.GetVisibleStack(), w => w is FloatTextWindow);
+            Assert.DoesNotContain(UI.GetVisibleStack(), w => w is HeroViewWindow);
 
-            // What the unit world does at a level load, then a level rebuild, then the same again.
+            // A text over the character, then a level rebuild, then the same again.
             for (int load = 0; load < 2; load++)
             {
-                var window = UI.Show<FloatTextWindow>();
+                var window = UI.GetVisibleStack().OfType<FloatTextWindow>().Single();
                 var at = rig.Level.Character!.Transform.Position;
                 window.ShowText(new FloatTextEvent { worldPos = at, offset = 2f, text = "12" });
                 rig.Frames(3);

@@ -13,10 +13,11 @@ namespace Zuq.Tests.Game.Hud;
 /// <summary>A headless engine with the windows, the camera rig and the HUD templates, as the game has them.</summary>
 internal sealed class HudWorld : IDisposable
 {
-    public readonly TestEngine E = new();
+    public readonly TestEngine E;
 
-    public HudWorld()
+    public HudWorld(double step = Zuq.Engine.Headless.HeadlessBackend.DefaultStep)
     {
+        E = new TestEngine(step: step);
         UI.Reset();
         CameraManager.Reset();
         var store = E.Host.Resources;

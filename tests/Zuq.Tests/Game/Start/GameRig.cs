@@ -64,10 +64,13 @@ internal sealed class GameRig : IDisposable
 
     public string SaveFile => Path.Combine(DataDir, "game.dat");
 
-    /// <summary>Opens the first scene and runs frames until start-up has finished and the first level load has ended.</summary>
-    public G Start(int maxFrames = 30)
+    /// <summary>
+    /// Opens the first scene and runs frames until start-up has finished and the first level load has
+    /// ended; the courses come from <paramref name="levelsFolder"/> when one is given, else the shipped ones.
+    /// </summary>
+    public G Start(int maxFrames = 30, string? levelsFolder = null)
     {
-        Host.Scenes.Load(GameScenes.Register(Host));
+        Host.Scenes.Load(GameScenes.Register(Host, levelsFolder));
         for (int i = 0; i < maxFrames; i++)
         {
             Host.Frame();
@@ -136,12 +139,17 @@ internal sealed class GameRig : IDisposable
         Assert.Empty(rig.ErrorLines);
     }
 
+    /// <summary>The pass phrase of this machine's save file.</summary>
+    private static string Secret => new(Application.DeviceUniqueIdentifier.Reverse().ToArray());
+
+    /// <summary>Writes <paramref name="save"/> as this machine's save file, as the game would.</summary>
+    public void WriteSave(DataSave save) => Assert.True(Persister.SaveToFile(save, SaveFile, Secret).IsOk);
+
     /// <summary>The save file deciphered and decoded, independently of the game's own reader.</summary>
     public DataSave ReadSave()
     {
-        var secret = new string(Application.DeviceUniqueIdentifier.Reverse().ToArray());
         using var plain = new MemoryStream();
-        using (var file = File.OpenRead(SaveFile)) Ormsand.AES.Decrypt(file, plain, secret);
+        using (var file = File.OpenRead(SaveFile)) Ormsand.AES.Decrypt(file, plain, Secret);
         plain.Position = 0;
         var save = new DataSave();
         var ctx = MetaSyncContext.NewForRead(AutogenBundle.createById, new MsgPackDataReader(plain), MetaSyncContextOpts.NONE);

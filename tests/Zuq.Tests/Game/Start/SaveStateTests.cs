@@ -85,6 +85,31 @@ public sealed class SaveStateTests
     }
 
     [Fact]
+    public void ASavedOrderNamingLevelsTheCatalogueLacksIsBuiltAfreshAndTheCountStays()
+    {
+        using var engine = WithCatalogue();
+        var warnings = new List<string>();
+        var old = Ormsand.Logs.Log.OnWarn;
+        Ormsand.Logs.Log.OnWarn = warnings.Add;
+        try
+        {
+            var p = new PlayerProgress();
+            p.Load(Stored(15, 1, 3, 4294967295, 5, 77, 4294967295));
+            Assert.Equal(15u, p.Level);
+            Assert.Equal(0u, p.PositionInSequence);
+            Assert.Equal(3, p.Sequence.Count);
+            Assert.All(p.Sequence, id => Assert.InRange(id, 1u, 10u));
+            Assert.EndsWith("[Ormsand] PlayerProgress.Load: the saved level order names levels the catalogue does not have (4294967295, 77); a new order is built from the catalogue.\n",
+                Assert.Single(warnings));
+        }
+        finally
+        {
+            Ormsand.Logs.Log.OnWarn = old;
+            GameSettings.Reset();
+        }
+    }
+
+    [Fact]
     public void TheSavedSequenceIsACopy_NeverTheCatalogueOrTheProgressList()
     {
         using var engine = WithCatalogue();

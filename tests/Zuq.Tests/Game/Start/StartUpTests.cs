@@ -4,6 +4,7 @@ using Ormsand.Zuq;
 using Ormsand.Zuq.Core;
 using Pyrel;
 using Zuq.Engine;
+using Zuq.Tests.Game.Market;
 
 namespace Zuq.Tests.Game.Start;
 
@@ -108,6 +109,70 @@ public sealed class StartUpTests
     }
 
     [Fact]
+    public void ProgressReachesTheDiskAsItIsMade_WithoutWaitingForAPauseOrAQuit()
+    {
+        using var rig = new GameRig();
+        rig.Start();
+        var session = rig.Session;
+        Assert.False(File.Exists(rig.SaveFile));
+        long CoinsOnDisk() => rig.ReadSave().local.inventory.purchased.Where(i => i.protoId == Coin).Sum(i => (long)i.amount);
+
+        // A win moves the progress on; the file has it before the win window is closed.
+        session.LaunchLevel();
+        rig.Level.Victory();
+        Assert.Equal(1u, rig.ReadSave().local.progress.completed);
+        Assert.Equal(0, CoinsOnDisk());
+        // Closing the win window banks the level's coins.
+        session.SaveEarnedCoins();
+        Assert.Equal(10, CoinsOnDisk());
+
+        // A lost level skipped through the rewarded path counts as completed.
+        session.BuildLevel();
+        rig.WaitForLoad();
+        session.LaunchLevel();
+        rig.Level.Lose();
+        session.SkipLevel();
+        Assert.Equal(2u, rig.ReadSave().local.progress.completed);
+
+        // A purchase in the market.
+        MarketModelTests.SetCoins(150);
+        MainWindow.OpenMarket();
+        rig.Frames(1);
+        var section = UI.GetOrCreate<MarketUI>()!.Sections[0];
+        var offer = section.Items.Single(i => i.ItemConf!.itemAmount.protoId == MarketModelTests.Skin150).ItemConf!;
+        section.OnItemClick(offer, null);
+        section.OnItemClick(offer, null);
+        var inventory = rig.ReadSave().local.inventory;
+        Assert.Contains(inventory.purchased, i => i.protoId == MarketModelTests.Skin150);
+        Assert.Contains(inventory.equipped, i => i.protoId == MarketModelTests.Skin150);
+        Assert.Equal(0, CoinsOnDisk());
+        Assert.Empty(rig.Errors);
+        Assert.Empty(rig.ErrorLines);
+    }
+
+    [Fact]
+    public void AWinPaysTheCoinRewardOfTheLevelsOwnTemplate()
+    {
+        using var rig = new GameRig();
+        rig.Start();
+        // Level 2's template pays 25; level 1's sets nothing and pays the default.
+        var second = GameSettings.Levels!.GetBy(l => l.ID == 2)[0];
+        Assets.Load<SceneObject>(second.conf.prefab).GetComponent<Level>()!._coinReward = 25;
+
+        rig.Session.LaunchLevel();
+        rig.Level.Victory();
+        Assert.Equal(Level.DefaultCoinReward, rig.Session.EarnedCoins);
+        rig.Session.SaveEarnedCoins();
+        rig.Session.BuildLevel();
+        rig.WaitForLoad();
+
+        Assert.Equal("Level 2", rig.Level.SceneObject.Name);
+        rig.Session.LaunchLevel();
+        rig.Level.Victory();
+        Assert.Equal(25, rig.Session.EarnedCoins);
+    }
+
+    [Fact]
     public void TheSaveFileDecodesToTheSavedStateAndTheDiagnosticsKeysAreWritten()
     {
         using var rig = new GameRig();
@@ -163,6 +228,32 @@ public sealed class StartUpTests
             Assert.Single(Directory.GetFiles(dir, "game.dat.unreadable-*"));
         }
         finally { GameRig.DeleteDir(dir); }
+    }
+
+    [Fact]
+    public void ASaveNamingALevelTheCatalogueLacksIsRepairedAndPlays()
+    {
+        using var rig = new GameRig();
+        var save = new DataSave();
+        save.reset();
+        save.local!.progress.completed = 30;
+        save.local.progress.position = 0;
+        save.local.progress.sequence = [4294967295, 3, 4294967295];
+        rig.WriteSave(save);
+
+        rig.Start();
+        var known = GameSettings.Levels!.GetAll.Select(l => l.ID).ToHashSet();
+        Assert.Contains(rig.Level.Data!.ID, known);
+        Assert.Equal(30u, Save.Progress.Level);
+        Assert.Equal(0u, Save.Progress.PositionInSequence);
+        Assert.All(Save.Progress.Sequence, id => Assert.Contains(id, known));
+        Assert.Single(rig.Warnings, w => w.Contains("the saved level order names levels the catalogue does not have (4294967295)", StringComparison.Ordinal));
+
+        rig.Quit();
+        Assert.Empty(rig.Errors);
+        var repaired = rig.ReadSave().local.progress;
+        Assert.Equal(30u, repaired.completed);
+        Assert.All(repaired.sequence, id => Assert.Contains(id, known));
     }
 
     [Fact]
