@@ -131,7 +131,7 @@ public static class Integration
             // The stopped script's deferred code may have destroyed the entity already.
             if (entity.IsAlive)
             {
-                if (entity.Has<TRS>() && entity.Get<TRS>().tfm is { IsAlive: true } tfm) SceneObject.Destroy(tfm.SceneObject);
+                if (TRS.LiveTransformOf(entity) is { } tfm) SceneObject.Destroy(tfm.SceneObject);
                 entity.Destroy();
             }
         }
