@@ -133,13 +133,3 @@ public partial struct Stamina
         return false;
     }
 }
-
-/// <summary>Where the ability systems stop a running script: at the next run of its entity.</summary>
-internal static class AbilityScripts
-{
-    public static void Stop(Entity script_entity)
-    {
-        if (script_entity.IsAlive)
-            script_entity.Get<RunScript>().force_stop = true;
-    }
-}
