@@ -6,14 +6,14 @@ using Zuq.Engine.Ecs;
 
 namespace Zuq.Tests.Game.World;
 
-/// <summary>Units on scene objects for the query, combat and collision-area tests (under a test engine).</summary>
-internal static class CombatTestUnits
+/// <summary>Entities on scene objects and one-system lists for the world's tests (under a test engine).</summary>
+internal static class WorldTestUnits
 {
-    /// <summary>An entity whose <see cref="TRS"/> is a new scene object at <paramref name="pos"/>.</summary>
-    public static Entity Placed(this EcsWorld world, Vector3 pos)
+    /// <summary>An entity whose <see cref="TRS"/> is a new scene object at <paramref name="pos"/>, named <paramref name="name"/> (by default after the entity).</summary>
+    public static Entity Placed(this EcsWorld world, Vector3 pos, string? name = null)
     {
         var e = world.NewEntity();
-        var obj = new SceneObject($"Unit {e}");
+        var obj = new SceneObject(name ?? $"Unit {e}");
         obj.Transform.Position = pos;
         e.Get<TRS>().tfm = obj.Transform;
         return e;
@@ -37,11 +37,14 @@ internal static class CombatTestUnits
         return e;
     }
 
-    /// <summary>A list of the one system over the world, injected and initialised.</summary>
-    public static SystemList Only<T>(this EcsWorld world) where T : IEcsSystem, new()
+    /// <summary>A list of the one system over the world, injected (with <paramref name="shared"/>, or shared data of its own) and initialised.</summary>
+    public static SystemList Only(this EcsWorld world, IEcsSystem system, SharedData? shared = null)
     {
-        var list = new SystemList(world).Add(new T()).Inject(new SharedData());
+        var list = new SystemList(world).Add(system).Inject(shared ?? new SharedData());
         list.Init();
         return list;
     }
+
+    /// <summary>A list of a new <typeparamref name="T"/> alone, as <see cref="Only(EcsWorld, IEcsSystem, SharedData?)"/> makes it.</summary>
+    public static SystemList Only<T>(this EcsWorld world) where T : IEcsSystem, new() => world.Only(new T());
 }
