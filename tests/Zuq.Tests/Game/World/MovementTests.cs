@@ -4,14 +4,12 @@ using Zuq.Engine;
 using Zuq.Engine.Ecs;
 using Zuq.Engine.Tweens;
 using Zuq.Tests.Engine;
+using static Zuq.Tests.Game.World.WorldKit;
 
 namespace Zuq.Tests.Game.World;
 
 public class MovementTests
 {
-    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
     private static readonly Vector3 From = new(1, 0, 2), To = new(5, 2, -2);
 
     [Theory]

@@ -5,14 +5,12 @@ using Ormsand.Zuq.Core;
 using Zuq.Engine;
 using Zuq.Engine.Ecs;
 using Zuq.Engine.Navigation;
+using static Zuq.Tests.Game.World.WorldKit;
 
 namespace Zuq.Tests.Game.World;
 
 public class NavTests
 {
-    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
     private static readonly ProtoUnit Walker = new() { move_speed = 2f, rotation_speed = 270f, radius = 0.4f };
 
     /// <summary>A unit with an agent and an obstacle on its object, its agent set up from <see cref="Walker"/> and walking.</summary>

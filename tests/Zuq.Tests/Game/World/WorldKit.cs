@@ -6,9 +6,13 @@ using Zuq.Engine.Ecs;
 
 namespace Zuq.Tests.Game.World;
 
-/// <summary>Entities on scene objects and one-system lists for the world's tests (under a test engine).</summary>
-internal static class WorldTestUnits
+/// <summary>Entities on scene objects, one-system lists and a vector check for the world's tests (under a test engine).</summary>
+internal static class WorldKit
 {
+    /// <summary>Fails unless <paramref name="actual"/> lies less than <paramref name="within"/> from <paramref name="expected"/>.</summary>
+    public static void Near(Vector3 expected, Vector3 actual, float within = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < within, $"expected {expected}, got {actual}");
+
     /// <summary>An entity whose <see cref="TRS"/> is a new scene object at <paramref name="pos"/>, named <paramref name="name"/> (by default after the entity).</summary>
     public static Entity Placed(this EcsWorld world, Vector3 pos, string? name = null)
     {
