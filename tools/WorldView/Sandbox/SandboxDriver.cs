@@ -1,6 +1,5 @@
 using System.Numerics;
 using ecs;
-using Ormsand.Autogen;
 using Ormsand.Zuq;
 using Ormsand.Zuq.Core;
 using Zuq.Engine;

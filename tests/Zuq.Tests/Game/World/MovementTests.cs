@@ -1,9 +1,7 @@
 using System.Numerics;
 using ecs;
 using Zuq.Engine;
-using Zuq.Engine.Ecs;
 using Zuq.Engine.Tweens;
-using Zuq.Tests.Engine;
 using static Zuq.Tests.Game.World.WorldKit;
 
 namespace Zuq.Tests.Game.World;

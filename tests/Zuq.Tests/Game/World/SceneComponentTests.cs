@@ -2,7 +2,6 @@ using System.Numerics;
 using ecs;
 using Zuq.Engine;
 using Zuq.Engine.Animation;
-using Zuq.Engine.Ecs;
 using Zuq.Tests.Engine;
 using static Zuq.Tests.Game.World.WorldKit;
 
