@@ -1,7 +1,6 @@
 using Ormsand.Autogen;
 using Ormsand.Logs;
 using Zuq.Engine;
-using Zuq.Engine.Ecs;
 
 namespace ecs;
 

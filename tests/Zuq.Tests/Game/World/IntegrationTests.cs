@@ -1,4 +1,3 @@
-using System.Numerics;
 using ecs;
 using Zuq.Engine;
 using Zuq.Engine.Ecs;
