@@ -215,7 +215,17 @@ public partial class VM
         Attach(fb, nfrm);
         // The status starts at SUCCESS so that what a pooled fiber last reported cannot leak into this run.
         fb.status = Drox.SUCCESS;
-        var c = ptr.native.cb(curr, new FuncArgsInfo(0), ref fb.status);
+        ICoroutine? c;
+        try
+        {
+            c = ptr.native.cb(curr, new FuncArgsInfo(0), ref fb.status);
+        }
+        catch
+        {
+            // The error is the caller's to handle; the fiber never started, so it leaves no trace.
+            Stop(fb);
+            throw;
+        }
         if (c == null && fb.status == Drox.FAILURE)
             c = CoroutineFailure.Instance;
         if (c != null)

@@ -179,6 +179,21 @@ end
     }
 
     [Fact]
+    public void NativeThatThrowsWhenStartedLeavesNoFiber()
+    {
+        var h = new Host { hook = _ => throw new InvalidOperationException("boom") };
+        var vm = Vms.Make(h.types, Waits);
+        var hook = VM.FuncPtr.New(vm);
+        hook.Init((FuncSymbolNative)vm.types.gindex[10]);
+        var ex = Assert.Throws<InvalidOperationException>(() => vm.Start(hook, vm.init_frame));
+        Assert.Equal("boom", ex.Message);
+        Assert.Empty(vm.fibers);
+        Assert.False(vm.Tick());
+        hook.Release();
+        Vms.AssertBalanced(vm);
+    }
+
+    [Fact]
     public void StoppingItselfInsideABlockEndsTheFiberCleanly()
     {
         var h = new Host();
