@@ -68,6 +68,7 @@ public static class TweenSettings
     {
         ArgumentNullException.ThrowIfNull(isAlive);
         tween._linkAlive = isAlive;
+        tween._linkObject = null;
         return tween;
     }
 
