@@ -29,8 +29,9 @@ public class OverlapBench
             o.AddComponent<SphereCollider>().Radius = 0.2f;
         }
         _host.RunFrames(2);
-        int n = ecs.Collision.OverlapSphereAll(Centre, Radius, Zuq.Engine.Physics.AllLayers, QueryTriggerInteraction.UseGlobal).Count;
-        if (n != 12) throw new InvalidOperationException($"expected 12 colliders in range, found {n}");
+        Bench.Expect("colliders in range, OverlapSphereAll", 12, OverlapSphereAll());
+        Bench.Expect("colliders in range, engine into a caller's array", 12, EngineNonAlloc());
+        Bench.Expect("colliders in range, engine new array", 12, EngineArray());
     }
 
     [GlobalCleanup]

@@ -35,19 +35,34 @@ public class VmBench
         public double Expected => expected ??= reference();
     }
 
+    // With ZUQ_BENCH_QUICK=1 (CI's dry run, which only executes the output checks) every program runs at a
+    // small size, so that the slow peers finish in seconds; the figures are measured at the full sizes.
+    static readonly bool Quick = Environment.GetEnvironmentVariable("ZUQ_BENCH_QUICK") == "1";
+
+    static int Size(int full, int quick) => Quick ? quick : full;
+
+    static double Fib(int n) => n < 2 ? n : Fib(n - 1) + Fib(n - 2);
+
+    static Case Sized(string fn, int full, int quick, Func<int, double> reference, bool exact)
+    {
+        int n = Size(full, quick);
+        return new(fn, n, () => reference(n), exact);
+    }
+
     static readonly Dictionary<string, Case> Cases = new()
     {
-        ["fib"] = new("fib", 27, () => 196418, true),
-        ["loop"] = new("loop", 10_000_000, () => 24999997500000, true),
-        ["list"] = new("list", 100_000, () => 4999950000, true),
-        ["binarytrees"] = new("binarytrees", 14, () => VmBenchReference.BinaryTrees(14), true),
-        ["spectralnorm"] = new("spectralnorm", 300, () => VmBenchReference.SpectralNorm(300), false),
-        ["nbody"] = new("nbody", 500_000, () => VmBenchReference.NBody(500_000), false),
-        ["fannkuch"] = new("fannkuch", 9, () => VmBenchReference.Fannkuch(9), true),
+        ["fib"] = Sized("fib", 27, 18, Fib, true),
+        // loop sums i / 2 over 0 .. n-1, list sums the n elements it built.
+        ["loop"] = Sized("loop", 10_000_000, 100_000, n => (double)n * (n - 1) / 4, true),
+        ["list"] = Sized("list", 100_000, 10_000, n => (double)n * (n - 1) / 2, true),
+        ["binarytrees"] = Sized("binarytrees", 14, 8, VmBenchReference.BinaryTrees, true),
+        ["spectralnorm"] = Sized("spectralnorm", 300, 40, VmBenchReference.SpectralNorm, false),
+        ["nbody"] = Sized("nbody", 500_000, 5_000, VmBenchReference.NBody, false),
+        ["fannkuch"] = Sized("fannkuch", 9, 7, VmBenchReference.Fannkuch, true),
         // The fiber shapes give the number of passes until every fiber ended: 100 yields, then the end.
-        ["fibers"] = new("fibers", 1000, () => 101, true),
-        ["units1k"] = new("units", 1000, () => 101, true),
-        ["units10k"] = new("units", 10_000, () => 101, true),
+        ["fibers"] = Sized("fibers", 1000, 100, _ => 101, true),
+        ["units1k"] = Sized("units", 1000, 100, _ => 101, true),
+        ["units10k"] = Sized("units", 10_000, 1_000, _ => 101, true),
     };
 
     public static IEnumerable<string> Programs => Cases.Keys;

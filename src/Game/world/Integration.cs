@@ -1,4 +1,3 @@
-using System.Reflection;
 using Zuq.Engine;
 using Zuq.Engine.Ecs;
 
@@ -15,78 +14,50 @@ public readonly record struct SystemRow(int Position, string Name, string Filter
 public static class Integration
 {
     /// <summary>
-    /// The fixed part of the per-frame list, in order. A row's system joins the list as soon as a class
-    /// of that name exists in namespace <c>ecs</c> (implementing <see cref="IEcsSystem"/>, with a
-    /// parameterless constructor); until then its place is skipped. Nothing here needs editing when a
-    /// system lands, and a test checks each built system's filter fields against its row.
+    /// The fixed part of the per-frame list as a table: each system's place, class and filters, in the order
+    /// <see cref="MakeSystems"/> builds them. A test holds the table to the designed list, and the built
+    /// systems to the table.
     /// </summary>
     public static readonly IReadOnlyList<SystemRow> PerFrame =
     [
-        new(1, "FilterUnitsSystem", "FilterUnitsRequest not DoneTag; TRS, Party not DisabledTag"),
-        new(2, "SpawnSystem", "none"),
-        new(3, "UpdateScriptSystem", "RunScript not FixedUpdateTag"),
-        new(4, "StateSystem", "State"),
-        new(5, "StaminaRestoreSystem", "StaminaRestore, Stamina not DisabledTag"),
-        new(6, "ApplyAbilitySystem", "Abilities, ApplyAbilityEvent, Stamina not DisabledTag"),
-        new(7, "StopActiveAbilitySystem", "Abilities, StopActiveAbilityEvent"),
-        new(8, "MovementLinearDestinationSystem", "MovementLinearDestination, TRS not DisabledTag"),
-        new(9, "MovementLinearDestinationBySpeedSystem", "MovementLinearDestinationBySpeed, TRS not DisabledTag"),
-        new(10, "MovementBezierSystem", "MovementBezier, TRS not DisabledTag"),
-        new(11, "MovementLinearSystem", "MovementLinear, TRS not DisabledTag"),
-        new(12, "NavSystem", "NavTransformRequest"),
-        new(13, "JoystickInputSystem", "MovementInputComponent, JoystickInputComponent not DisabledTag"),
-        new(14, "NavAgentMovementSystem", "NavAgent, MovementInputComponent, Unit, NavAgentMovementComponent not DisabledTag"),
-        new(15, "UnitAimSystem", "TRS, Unit, UnitAimComponent, Combatant not DisabledTag"),
-        new(16, "UnitShowDamageHitSystem", "DamageEvent; Unit"),
-        new(17, "CombatFindTargetsSystem", "FindTargetRequest not DoneTag; Combatant, TRS, Party not DisabledTag"),
-        new(18, "CombatTargetPositionsSystem", "FindAttackPosRequest not DoneTag; Combatant, TRS not DisabledTag"),
-        new(19, "SyncCollisionAreaWithTRSSystem", "CollisionRect, TRS, CollisionAreaSyncPosWithTRSTag; CollisionCircle, TRS, CollisionAreaSyncPosWithTRSTag"),
-        new(20, "CollisionSystem", "CollisionFilter, CollisionCircle; CollisionFilter, CollisionRect; Party, CollisionCircle not DisabledTag"),
-        new(21, "DamageReductionSystem", "DamageEvent"),
-        new(22, "DamageWaitSystem", "DamageWaitRequest; DamageEvent"),
-        new(23, "ApplyDamageSystem", "DamageEvent"),
-        new(24, "FloatingTextDamageSystem", "DamageEvent"),
-        new(25, "FloatTextSystem", "FloatTextEvent"),
-        new(26, "PushSystem", "PushEvent, TRS not DisabledTag"),
-        new(27, "TTLSystem", "TTL"),
-        new(28, "VisualBlinksSystem", "VisualBlink, UnitFeedbacks"),
-        new(29, "LookAtCameraSystem", "LookAtCamera, TRS"),
-        new(30, "LootSpawnFromLootablesSystem", "Lootable, TRS, HP not DisabledTag, not LootedTag"),
-        new(31, "LootSpawnSystem", "LootSpawnEvent; Unit, TRS, Party not DisabledTag"),
+        new(1, nameof(FilterUnitsSystem), "FilterUnitsRequest not DoneTag; TRS, Party not DisabledTag"),
+        new(2, nameof(SpawnSystem), "none"),
+        new(3, nameof(UpdateScriptSystem), "RunScript not FixedUpdateTag"),
+        new(4, nameof(StateSystem), "State"),
+        new(5, nameof(StaminaRestoreSystem), "StaminaRestore, Stamina not DisabledTag"),
+        new(6, nameof(ApplyAbilitySystem), "Abilities, ApplyAbilityEvent, Stamina not DisabledTag"),
+        new(7, nameof(StopActiveAbilitySystem), "Abilities, StopActiveAbilityEvent"),
+        new(8, nameof(MovementLinearDestinationSystem), "MovementLinearDestination, TRS not DisabledTag"),
+        new(9, nameof(MovementLinearDestinationBySpeedSystem), "MovementLinearDestinationBySpeed, TRS not DisabledTag"),
+        new(10, nameof(MovementBezierSystem), "MovementBezier, TRS not DisabledTag"),
+        new(11, nameof(MovementLinearSystem), "MovementLinear, TRS not DisabledTag"),
+        new(12, nameof(NavSystem), "NavTransformRequest"),
+        new(13, nameof(JoystickInputSystem), "MovementInputComponent, JoystickInputComponent not DisabledTag"),
+        new(14, nameof(NavAgentMovementSystem), "NavAgent, MovementInputComponent, Unit, NavAgentMovementComponent not DisabledTag"),
+        new(15, nameof(UnitAimSystem), "TRS, Unit, UnitAimComponent, Combatant not DisabledTag"),
+        new(16, nameof(UnitShowDamageHitSystem), "DamageEvent; Unit"),
+        new(17, nameof(CombatFindTargetsSystem), "FindTargetRequest not DoneTag; Combatant, TRS, Party not DisabledTag"),
+        new(18, nameof(CombatTargetPositionsSystem), "FindAttackPosRequest not DoneTag; Combatant, TRS not DisabledTag"),
+        new(19, nameof(SyncCollisionAreaWithTRSSystem), "CollisionRect, TRS, CollisionAreaSyncPosWithTRSTag; CollisionCircle, TRS, CollisionAreaSyncPosWithTRSTag"),
+        new(20, nameof(CollisionSystem), "CollisionFilter, CollisionCircle; CollisionFilter, CollisionRect; Party, CollisionCircle not DisabledTag"),
+        new(21, nameof(DamageReductionSystem), "DamageEvent"),
+        new(22, nameof(DamageWaitSystem), "DamageWaitRequest; DamageEvent"),
+        new(23, nameof(ApplyDamageSystem), "DamageEvent"),
+        new(24, nameof(FloatingTextDamageSystem), "DamageEvent"),
+        new(25, nameof(FloatTextSystem), "FloatTextEvent"),
+        new(26, nameof(PushSystem), "PushEvent, TRS not DisabledTag"),
+        new(27, nameof(TTLSystem), "TTL"),
+        new(28, nameof(VisualBlinksSystem), "VisualBlink, UnitFeedbacks"),
+        new(29, nameof(LookAtCameraSystem), "LookAtCamera, TRS"),
+        new(30, nameof(LootSpawnFromLootablesSystem), "Lootable, TRS, HP not DisabledTag, not LootedTag"),
+        new(31, nameof(LootSpawnSystem), "LootSpawnEvent; Unit, TRS, Party not DisabledTag"),
     ];
 
-    /// <summary>The fixed-step list, joined by its system as <see cref="PerFrame"/>'s rows are.</summary>
+    /// <summary>The fixed-step list as a table, in the order <see cref="MakeFixedUpdateSystems"/> builds it.</summary>
     public static readonly IReadOnlyList<SystemRow> FixedStep =
     [
-        new(1, "FixedUpdateScriptSystem", "RunScript, FixedUpdateTag"),
+        new(1, nameof(FixedUpdateScriptSystem), "RunScript, FixedUpdateTag"),
     ];
-
-    private static readonly Lazy<Dictionary<string, Type>> s_systems = new(FindSystems);
-
-    /// <summary>The class that fills the row, or null while it is not built.</summary>
-    public static Type? SystemOf(SystemRow row) => s_systems.Value.GetValueOrDefault(row.Name);
-
-    private static Dictionary<string, Type> FindSystems()
-    {
-        var found = new Dictionary<string, Type>();
-        foreach (var type in typeof(Integration).Assembly.GetTypes())
-        {
-            if (type.Namespace != nameof(ecs) || type.IsAbstract || type.IsGenericTypeDefinition
-                || !typeof(IEcsSystem).IsAssignableFrom(type) || type.GetConstructor(Type.EmptyTypes) is null)
-                continue;
-            found[type.Name] = type;
-        }
-        return found;
-    }
-
-    private static SystemList Make(EcsWorld world, IReadOnlyList<SystemRow> rows)
-    {
-        var list = new SystemList(world);
-        foreach (var row in rows)
-            if (SystemOf(row) is { } type)
-                list.Add((IEcsSystem)Activator.CreateInstance(type)!);
-        return list;
-    }
 
     /// <summary>
     /// A new per-frame list over the world, neither injected nor initialised: the systems of
@@ -95,7 +66,38 @@ public static class Integration
     /// </summary>
     public static SystemList MakeSystems(EcsWorld world, IEcsSystem[] extra)
     {
-        var list = Make(world, PerFrame);
+        var list = new SystemList(world)
+            .Add(new FilterUnitsSystem())
+            .Add(new SpawnSystem())
+            .Add(new UpdateScriptSystem())
+            .Add(new StateSystem())
+            .Add(new StaminaRestoreSystem())
+            .Add(new ApplyAbilitySystem())
+            .Add(new StopActiveAbilitySystem())
+            .Add(new MovementLinearDestinationSystem())
+            .Add(new MovementLinearDestinationBySpeedSystem())
+            .Add(new MovementBezierSystem())
+            .Add(new MovementLinearSystem())
+            .Add(new NavSystem())
+            .Add(new JoystickInputSystem())
+            .Add(new NavAgentMovementSystem())
+            .Add(new UnitAimSystem())
+            .Add(new UnitShowDamageHitSystem())
+            .Add(new CombatFindTargetsSystem())
+            .Add(new CombatTargetPositionsSystem())
+            .Add(new SyncCollisionAreaWithTRSSystem())
+            .Add(new CollisionSystem())
+            .Add(new DamageReductionSystem())
+            .Add(new DamageWaitSystem())
+            .Add(new ApplyDamageSystem())
+            .Add(new FloatingTextDamageSystem())
+            .Add(new FloatTextSystem())
+            .Add(new PushSystem())
+            .Add(new TTLSystem())
+            .Add(new VisualBlinksSystem())
+            .Add(new LookAtCameraSystem())
+            .Add(new LootSpawnFromLootablesSystem())
+            .Add(new LootSpawnSystem());
         foreach (var system in extra) list.Add(system);
         return list
             .OneFrame<LootSpawnEvent>()
@@ -106,8 +108,8 @@ public static class Integration
             .OneFrame<StopActiveAbilityEvent>();
     }
 
-    /// <summary>A new fixed-step list over the world, neither injected nor initialised.</summary>
-    public static SystemList MakeFixedUpdateSystems(EcsWorld world) => Make(world, FixedStep);
+    /// <summary>A new fixed-step list over the world, neither injected nor initialised: the systems of <see cref="FixedStep"/>.</summary>
+    public static SystemList MakeFixedUpdateSystems(EcsWorld world) => new SystemList(world).Add(new FixedUpdateScriptSystem());
 
     /// <summary>Disables the entity: it gets a <see cref="DisabledTag"/>.</summary>
     public static void DisableEntity(Entity entity) => entity.Get<DisabledTag>();
@@ -129,7 +131,7 @@ public static class Integration
             // The stopped script's deferred code may have destroyed the entity already.
             if (entity.IsAlive)
             {
-                if (entity.Has<TRS>() && entity.Get<TRS>().tfm is { IsAlive: true } tfm) SceneObject.Destroy(tfm.SceneObject);
+                if (TRS.LiveTransformOf(entity) is { } tfm) SceneObject.Destroy(tfm.SceneObject);
                 entity.Destroy();
             }
         }

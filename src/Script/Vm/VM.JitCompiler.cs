@@ -24,6 +24,13 @@ public partial class VM
     /// expected) makes the pending operands real and lets the interpreter take that one instruction (a
     /// dispatch step on the frame), after which the code goes on at its entry there, or leaves to the
     /// dispatch loop when that ip is no entry. Every failure is thus the interpreter's own.
+    ///
+    /// Calls: a small pure number function is computed in its caller (InlineCall); a call of a compiled
+    /// function runs its code from here, with the callee's locals set up directly when it takes its
+    /// arguments with its prologue, the operands below the arguments pending across the call and a number
+    /// result handed back as a number (KeptCall). Whatever the callee does that the caller does not see
+    /// come back (it waits, fails, is left to the interpreter) makes the caller's pending operands real
+    /// first, so that the frames are always as the interpreter would have them.
     /// </summary>
     sealed class JitCompiler
     {
@@ -334,7 +341,7 @@ public partial class VM
             }
             var order = ins.Values.OrderBy(i => i.ip).ToList();
             ins[f.start].seg = true;
-            // After the prologue a compiled caller may enter with the locals it set up itself (DirectArgs).
+            // After the prologue a compiled caller may enter with the locals it set up itself (DirectArg).
             if (Prologue(code, f.start) is (_, _, int post) && ins.TryGetValue(post, out var after))
                 after.seg = true;
             for (int k = 0; k < order.Count; ++k)

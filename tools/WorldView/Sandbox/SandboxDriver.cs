@@ -1,6 +1,5 @@
 using System.Numerics;
 using ecs;
-using Ormsand.Autogen;
 using Ormsand.Zuq;
 using Ormsand.Zuq.Core;
 using Zuq.Engine;
@@ -9,14 +8,14 @@ using Zuq.Engine.Ecs;
 namespace Zuq.WorldView;
 
 /// <summary>
-/// Stands in for the units' scripts until the bindings let scripts drive units, through the world's own
-/// requests: every second all units ask for their nearest enemies together, then (in one run, so that
-/// the world spreads the attackers of a target around it) for attack positions against them; each
-/// it walks there through its movement input (slowing so as to stop on it), strikes with its ability
-/// whenever the ability is ready and the target in reach, and falls at 0 hit points: it stands still a
-/// moment and goes with its object (its entity script ends when it sees the unit gone). The strikes' damage and the
-/// abilities are posted at the start of the next run (<see cref="PostHits"/>), where a script's would be.
-/// Nothing here allocates once its tables have grown to the world's size.
+/// Fights for the units, whose sandbox scripts only live as long as their unit and swing the strike,
+/// through the world's own requests: every second all units ask for their nearest enemies together, then
+/// (in one run, so that the world spreads the attackers of a target around it) for attack positions
+/// against them; each walks there through its movement input (slowing so as to stop on it), strikes
+/// with its ability whenever the ability is ready and the target in reach, and falls at 0 hit points: it
+/// stands still a moment and goes with its object (its entity script ends when it sees the unit gone).
+/// The strikes' damage and the abilities are posted at the start of the next run (<see cref="PostHits"/>),
+/// where a script's would be. Nothing here allocates once its tables have grown to the world's size.
 /// </summary>
 public sealed class SandboxDriver : IRunSystem
 {

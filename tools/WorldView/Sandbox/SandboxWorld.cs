@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using System.Text;
 using System.Text.Json.Nodes;
 using ConfigBundle;
@@ -35,8 +34,8 @@ public sealed record SandboxOptions(int Units = 8, int Seed = 1, uint? Hp = null
 /// script machine over the game's registry with the sandbox's module, a game facade holding the configs
 /// (the coins the loot pays go to the inventory, which reads them there) and the world with both lists,
 /// whose spawner spawns the fighters. Unlike the game, the per-frame list runs every frame and the
-/// fixed-step list every physics step (<see cref="ListRunner"/>), with <see cref="SandboxDriver"/> in
-/// place of the units' scripts. Runs headless as well as in a window.
+/// fixed-step list every physics step (<see cref="ListRunner"/>), and <see cref="SandboxDriver"/> does the
+/// fighting the units' scripts leave out. Runs headless as well as in a window.
 /// </summary>
 public sealed class SandboxWorld : IDisposable
 {

@@ -1,7 +1,6 @@
 using Ormsand.Autogen;
 using Ormsand.Logs;
 using Zuq.Engine;
-using Zuq.Engine.Ecs;
 
 namespace ecs;
 
@@ -131,15 +130,5 @@ public partial struct Stamina
         }
         current = 0;
         return false;
-    }
-}
-
-/// <summary>Where the ability systems stop a running script: at the next run of its entity.</summary>
-internal static class AbilityScripts
-{
-    public static void Stop(Entity script_entity)
-    {
-        if (script_entity.IsAlive)
-            script_entity.Get<RunScript>().force_stop = true;
     }
 }

@@ -61,7 +61,7 @@ public sealed class ApplyAbilitySystem : IRunSystem
             switch (code)
             {
                 case Abilities.ABIL_TOGGLE:
-                    AbilityScripts.Stop(active!.current_script_entity);
+                    ScriptEntities.StopAtNextRun(active!.current_script_entity);
                     break;
                 case Abilities.ABIL_OK:
                     Start(unit, ability, active);
@@ -77,20 +77,16 @@ public sealed class ApplyAbilitySystem : IRunSystem
     {
         var conf = ability.conf!;
         if (active is not null)
-            AbilityScripts.Stop(active.current_script_entity);
+            ScriptEntities.StopAtNextRun(active.current_script_entity);
         ability.CalcCooldownEndStamp(Time.Elapsed);
         ref var stamina = ref unit.Get<Stamina>();
         stamina.current = stamina.current > conf.stamina_cost ? stamina.current - conf.stamina_cost : 0;
         unit.Get<StaminaChangeEvent>();
         ability.state = EnumAbilityState.PREPARE;
 
-        var entity = _world.NewEntity();
-        entity.Get<RunScript>();
         var self = DROSK_Entity.ToVal(unit);
         var record = Val.NewObj(self.vm, conf, DROSK_Types.Type_ConfAbility);
-        var fb = Script.Request(conf.script, self, record);
-        entity.Get<RunScript>().script = fb;
-        ability.current_script_entity = entity;
+        ability.current_script_entity = ScriptEntities.Start(_world, conf.script, self, record);
     }
 }
 
@@ -106,7 +102,7 @@ public sealed class StopActiveAbilitySystem : IRunSystem
             if (unit.Get<Abilities>().GetActive() is not { } active)
                 continue;
             active.state = EnumAbilityState.NONE;
-            AbilityScripts.Stop(active.current_script_entity);
+            ScriptEntities.StopAtNextRun(active.current_script_entity);
         }
     }
 }

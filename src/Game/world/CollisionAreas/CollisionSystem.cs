@@ -11,12 +11,6 @@ namespace ecs;
 /// </summary>
 public sealed class CollisionSystem : IRunSystem
 {
-    private const float RadToDeg = 57.29578f;
-
-    // The world the list runs over; injected like every system's, nothing here needs it.
-#pragma warning disable CS0414
-    private EcsWorld world = null!;
-#pragma warning restore CS0414
     private Filter<Inc<CollisionFilter, CollisionCircle>> collision_circles = null!;
     private Filter<Inc<CollisionFilter, CollisionRect>> collision_rects = null!;
     private Filter<Inc<Party, CollisionCircle>, Exc<DisabledTag>> targets = null!;
@@ -63,5 +57,5 @@ public sealed class CollisionSystem : IRunSystem
     /// (−180 .. 180), as the rectangle test turns its rectangle; 0 for a direction with no ground part.
     /// </summary>
     public static float Heading(Vector3 fwd) =>
-        fwd.X == 0f && fwd.Z == 0f ? 0f : MathF.Atan2(fwd.X, fwd.Z) * RadToDeg;
+        fwd.X == 0f && fwd.Z == 0f ? 0f : MathF.Atan2(fwd.X, fwd.Z) * Collision.RadToDeg;
 }

@@ -27,10 +27,10 @@ public sealed class CombatDebugSystem : IRunSystem
                 Debug.DrawLine(unit.Get<TRS>().pos, at, Claimed);
             }
             // A target without a place is not drawn; one that is no combatant is drawn as a point.
-            if (combatant.target.IsAlive && combatant.target.Has<TRS>())
+            if (TargetPoint.TryGet(combatant.target, out var targetAt))
             {
                 float radius = combatant.target.Has<Combatant>() ? combatant.target.Get<Combatant>().radius : 0f;
-                DebugDraw.DrawCircle(combatant.target.Get<TRS>().pos, radius, Targeted, 0f);
+                DebugDraw.DrawCircle(targetAt, radius, Targeted, 0f);
             }
         }
     }

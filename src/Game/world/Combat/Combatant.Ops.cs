@@ -9,7 +9,7 @@ public partial struct Combatant
     public readonly bool attack_pos_valid => attack_pos2d.HasValue;
 
     /// <summary>The claimed attack position as the world point (x, 0, z); reading it without a claim fails.</summary>
-    public readonly Vector3 attack_pos => AttackPos.OnGround(attack_pos2d, "The unit has claimed no attack position.");
+    public readonly Vector3 attack_pos => AttackPos.OnGround(attack_pos2d, "The unit has claimed no attack position");
 
     public readonly Entity GetTarget() => target;
 }
@@ -20,7 +20,7 @@ public partial struct FindAttackPosRequest
     public readonly bool attack_pos_valid => attack_pos2d.HasValue;
 
     /// <summary>The position found as the world point (x, 0, z); reading it when none was found fails.</summary>
-    public readonly Vector3 attack_pos => AttackPos.OnGround(attack_pos2d, "The request holds no attack position.");
+    public readonly Vector3 attack_pos => AttackPos.OnGround(attack_pos2d, "The request holds no attack position");
 }
 
 internal static class AttackPos

@@ -55,7 +55,7 @@ public partial struct PushEvent
     public float ttl;
 }
 
-/// <summary>Joystick input for a system that is never built; nothing removes it.</summary>
+/// <summary>Joystick input for <see cref="InputJoystickSystem"/> (in no list), which destroys the event's entity once it has driven the units.</summary>
 public partial struct InputJoystickEvent
 {
     public Vector2 axis;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ormsand;
 using Ormsand.Autogen;
-using Zuq.Engine;
 using Zuq.Engine.Navigation;
 using Zuq.Engine.Ecs;
 

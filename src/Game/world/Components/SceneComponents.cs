@@ -3,6 +3,7 @@ using Ormsand.Asserts;
 using Ormsand.Zuq;
 using Ormsand.Zuq.Core;
 using Zuq.Engine;
+using Zuq.Engine.Ecs;
 
 namespace ecs;
 
@@ -86,6 +87,10 @@ public partial struct TRS
 
     /// <summary>Puts the object on the ground: world y := 0.</summary>
     public readonly void NormalizeY() => tfm!.Position = tfm.Position with { Y = 0f };
+
+    /// <summary>The transform of the entity's object; null when the handle is not alive, the entity has no TRS or its transform no longer exists.</summary>
+    internal static Transform? LiveTransformOf(Entity e) =>
+        e.IsAlive && e.Has<TRS>() && e.Get<TRS>().tfm is { IsAlive: true } tfm ? tfm : null;
 }
 
 /// <summary>The rigid body of the entity's object.</summary>

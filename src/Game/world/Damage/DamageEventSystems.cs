@@ -15,7 +15,7 @@ public abstract class BaseDamageEventSystem : IRunSystem
     private Filter<Inc<DamageEvent>> _filter = null!;
 
     /// <summary>Hands each event, by reference, with the entity that carries it, to <see cref="Run(ref DamageEvent, Entity)"/>.</summary>
-    public virtual void Run()
+    public void Run()
     {
         var events = _filter.World.GetPool<DamageEvent>();
         foreach (var target in _filter) Run(ref events.Get(target), target);

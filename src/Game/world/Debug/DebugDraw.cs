@@ -88,7 +88,7 @@ public static class DebugDraw
         public readonly List<Vector2> uvs = new();
 
         /// <summary>The index the next vertex gets.</summary>
-        public int index;
+        public int index => positions.Count;
 
         /// <summary>Edge key (smaller index × 2³² + larger index) to the vertex made at that edge's midpoint.</summary>
         public readonly Dictionary<long, int> middlePointIndexCache = new();
@@ -118,9 +118,10 @@ public static class DebugDraw
         /// <summary>Appends a vertex and its texture coordinate; returns its index.</summary>
         public int addVertex(Vector3 p, Vector2 uv)
         {
+            int i = index;
             positions.Add(p);
             uvs.Add(uv);
-            return index++;
+            return i;
         }
 
         /// <summary>The vertex halfway along the edge p1–p2 (either way round), made the first time it is asked for.</summary>
@@ -154,7 +155,6 @@ public static class DebugDraw
             positions.Clear();
             uvs.Clear();
             middlePointIndexCache.Clear();
-            index = 0;
             foreach (var (p, uv) in s_cubeCorners) addVertex(p, uv);
             var triangles = new List<int>(s_cubeTriangles);
             for (int s = 0; s < subdivisions; s++)

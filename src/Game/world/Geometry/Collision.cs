@@ -19,7 +19,9 @@ namespace ecs;
 public static class Collision
 {
     private const float DegToRad = 3.1415927f / 180f;
-    private const float RadToDeg = 57.29578f;
+
+    /// <summary>Degrees per radian as the world's angles are given (one float above <see cref="Mathf.Rad2Deg"/>).</summary>
+    internal const float RadToDeg = 57.29578f;
 
     /// <summary>The scratch buffer of <see cref="OverlapSphereAll"/>, shared by every call; it keeps stale entries between calls.</summary>
     public static readonly Collider[] ColliderBuffer = new Collider[256];
@@ -66,7 +68,7 @@ public static class Collision
     }
 
     /// <summary>The unsigned angle between two vectors in degrees, 0 when either is (nearly) zero.</summary>
-    private static float Angle(Vector3 u, Vector3 v) =>
+    internal static float Angle(Vector3 u, Vector3 v) =>
         AngleFrom(Vector3.Dot(u, v), u.LengthSquared() * v.LengthSquared());
 
     private static float Angle(Vector2 u, Vector2 v) =>
@@ -157,10 +159,8 @@ public static class Collision
         Debug.DrawLine(c2, c3, red, shown);
         Debug.DrawLine(c3, c0, red, shown);
 
-        var (s, c) = SinCos(angle);
-        float dx = target_pos.X - pivot.X, dz = target_pos.Y - pivot.Z;
-        float rx = pivot.X + dx * c - dz * s;
-        float rz = pivot.Z + dx * s + dz * c;
+        var turned = Rotate2DPoint(target_pos, new Vector2(pivot.X, pivot.Z), angle);
+        float rx = turned.X, rz = turned.Y;
         Debug.DrawLine(new Vector3(rx - radius, 0f, rz), new Vector3(rx + radius, 0f, rz), red, shown);
         Debug.DrawLine(new Vector3(rx, 0f, rz - radius), new Vector3(rx, 0f, rz + radius), red, shown);
 

@@ -11,12 +11,7 @@ public sealed class AutoFindMatchesSystem : IRunSystem
 {
     private Filter<Inc<AutoMatchingRequest>, Exc<DoneTag>> _requests = null!;
     private Filter<Inc<BoardCell, BoardPosition>, Exc<EmptyTag>> _cells = null!;
-#pragma warning disable CS0414 // injected like every system's shared data; this system has no use for it
-    private SharedData _shared = null!;
-#pragma warning restore CS0414
-    private readonly List<Entity> _matches;
-
-    public AutoFindMatchesSystem() => _matches = new List<Entity>();
+    private readonly List<Entity> _matches = new();
 
     public void Run()
     {

@@ -1,4 +1,3 @@
-using ecs;
 using Zuq.Engine;
 using Zuq.Engine.Ecs;
 
@@ -13,9 +12,6 @@ public sealed class HandFindMatchesSystem : IRunSystem
     private Filter<Inc<Board>> _board = null!;
     private Filter<Inc<BoardClickEvent<Transform>>> _clicks = null!;
     private Filter<Inc<Chip, ChipView<Transform>>, Exc<InPoolTag, IsMatchTag>> _runes = null!;
-#pragma warning disable CS0414 // injected like every system's shared data; this system has no use for it
-    private SharedData _shared = null!;
-#pragma warning restore CS0414
 
     public void Run()
     {

@@ -50,16 +50,16 @@ public partial struct NavAgent
     private readonly NavMeshAgent Agent => agent ?? throw new InvalidOperationException("The unit has no navigation agent (NavAgent.Init was not called)");
 }
 
-/// <summary>Where an entity that another one aims at or follows stands.</summary>
+/// <summary>Where an entity that another one aims at, follows or marks stands.</summary>
 internal static class TargetPoint
 {
     /// <summary>
     /// The world position of <paramref name="target"/>'s object; false when the handle is no longer alive
-    /// or the entity has no object to stand at, so the one aiming or following acts as without a target.
+    /// or the entity has no object to stand at, so the one aiming, following or marking acts as without a target.
     /// </summary>
     public static bool TryGet(Entity target, out Vector3 position)
     {
-        if (target.IsAlive && target.Has<TRS>() && target.Get<TRS>().tfm is { IsAlive: true } tfm)
+        if (TRS.LiveTransformOf(target) is { } tfm)
         {
             position = tfm.Position;
             return true;

@@ -86,7 +86,7 @@ public sealed class UnitAimSystem : IRunSystem
             float step = e.Get<UnitAimComponent>().aimSpeed * dt;
             var target = e.Get<Combatant>().target;
             Quaternion look;
-            if (!target.IsNull && TargetPoint.TryGet(target, out var at)) look = CoreExtensions.ToLook(at - trs.pos);
+            if (TargetPoint.TryGet(target, out var at)) look = CoreExtensions.ToLook(at - trs.pos);
             else
             {
                 var dir = e.Get<Unit>().moveDir;
@@ -121,7 +121,7 @@ public sealed class InputJoystickSystem : IRunSystem
                 unit.moveDir = v;
                 e.Get<NavAgent>().agent!.Move(v * unit.proto!.move_speed * dt);
                 var target = e.Get<Combatant>().target;
-                tfm.LookAt(!target.IsNull && TargetPoint.TryGet(target, out var at) ? at : tfm.Position + v);
+                tfm.LookAt(TargetPoint.TryGet(target, out var at) ? at : tfm.Position + v);
             }
             ev.Destroy();
         }

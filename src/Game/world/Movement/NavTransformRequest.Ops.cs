@@ -12,7 +12,7 @@ public partial struct NavTransformRequest
     public void Init()
     {
         nav = entity.Get<NavAgent>();
-        var agent = nav.agent ?? throw new InvalidOperationException($"Entity {entity} has no navigation agent to follow with");
+        var agent = nav.agent ?? throw new InvalidOperationException("Entity " + entity + " has no navigation agent");
         if (nav.obstacle is { } obstacle) obstacle.Enabled = false;
         agent.Enabled = true;
         agent.UpdateRotation = true;

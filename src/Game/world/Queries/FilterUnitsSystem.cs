@@ -29,27 +29,27 @@ public sealed class FilterUnitsSystem : IRunSystem
     /// the asked parties, or whose enemies the mask does not name (so NEUTRAL units and a mask of 0 pass),
     /// and that stands strictly nearer than <see cref="FilterUnitsRequest.radius"/> to the point, in three dimensions.
     /// </summary>
-    public static void FindUnits(Filter<Inc<TRS, Party>, Exc<DisabledTag>> parties, ref FilterUnitsRequest entReq)
+    public static void FindUnits(Filter<Inc<TRS, Party>, Exc<DisabledTag>> parties, ref FilterUnitsRequest request)
     {
-        EnumParty mask = entReq.party_type;
+        EnumParty mask = request.party_type;
         foreach (var unit in parties)
         {
             EnumParty type = unit.Get<Party>().type;
             if ((type & mask) == 0 && (mask & Party.GetEnemiesPartyGroup(type)) != 0) continue;
-            if (Vector3.Distance(unit.Get<TRS>().pos, entReq.target_pos) < entReq.radius)
-                entReq.found_units.Add(unit);
+            if (Vector3.Distance(unit.Get<TRS>().pos, request.target_pos) < request.radius)
+                request.found_units.Add(unit);
         }
     }
 
     /// <summary><see cref="FindUnits(Filter{Inc{TRS, Party}, Exc{DisabledTag}}, ref FilterUnitsRequest)"/> over the world's units that are not disabled.</summary>
-    public static void FindUnits(EcsWorld instanceEcsWorld, ref FilterUnitsRequest entReq) =>
-        FindUnits(instanceEcsWorld.GetFilter<Inc<TRS, Party>, Exc<DisabledTag>>(), ref entReq);
+    public static void FindUnits(EcsWorld world, ref FilterUnitsRequest request) =>
+        FindUnits(world.GetFilter<Inc<TRS, Party>, Exc<DisabledTag>>(), ref request);
 
     /// <summary>
     /// A new request for the player: every PLAYER unit of the world that is not disabled, at any distance.
     /// No <see cref="DoneTag"/> is involved; the caller holds the request.
     /// </summary>
-    public static void FindPlayer(EcsWorld instance, out FilterUnitsRequest request)
+    public static void FindPlayer(EcsWorld world, out FilterUnitsRequest request)
     {
         request = new FilterUnitsRequest
         {
@@ -57,7 +57,7 @@ public sealed class FilterUnitsSystem : IRunSystem
             radius = float.MaxValue,
             target_pos = Vector3.Zero,
         };
-        foreach (var unit in instance.GetFilter<Inc<TRS, Party>, Exc<DisabledTag>>())
+        foreach (var unit in world.GetFilter<Inc<TRS, Party>, Exc<DisabledTag>>())
             if (Party.IsMatch(unit.Get<Party>().type, request.party_type))
                 request.found_units.Add(unit);
     }

@@ -20,7 +20,7 @@ public sealed class IsoMask : Behaviour
         var mask = GetComponent<SpriteMask>();
         if (depth is null || mask is null)
         {
-            Log.Warn($"IsoMask on '{Name}' needs {(mask is null ? "a SpriteMask on its object" : "an IsoDepth on its object or above")}; the mask is left as it is.");
+            Log.Warn($"IsoMask on '{Name}' needs {(mask is null ? "a SpriteMask on its object" : "an IsoDepth on its object or above")}; the mask is left as it is");
             return;
         }
         int order = depth.curr_order;

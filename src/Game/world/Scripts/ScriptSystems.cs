@@ -1,4 +1,5 @@
 using drosk;
+using Ormsand.Autogen;
 using Ormsand.Logs;
 using Zuq.Engine.Ecs;
 
@@ -86,9 +87,45 @@ public sealed class FixedUpdateScriptSystem : BaseScriptSystem, IRunSystem
     }
 }
 
-/// <summary>Stopping the fibers that script entities hold, when their entity or their world goes.</summary>
+/// <summary>Script entities: starting a script on an entity of its own, and stopping the fibers they hold.</summary>
 public static class ScriptEntities
 {
+    /// <summary>
+    /// A new script entity of <paramref name="world"/> running <paramref name="conf"/> with
+    /// <paramref name="arg0"/> (see <see cref="Script.Request(ConfDROSK, Val)"/>); it is not ticked here.
+    /// </summary>
+    public static Entity Start(EcsWorld world, ConfDROSK conf, Val arg0)
+    {
+        var e = New(world);
+        // Looked up again: the module's start-up code, run on its first load, may have changed the world.
+        e.Get<RunScript>().script = Script.Request(conf, arg0);
+        return e;
+    }
+
+    /// <summary>As <see cref="Start(EcsWorld, ConfDROSK, Val)"/> with two arguments.</summary>
+    public static Entity Start(EcsWorld world, ConfDROSK conf, Val arg0, Val arg1)
+    {
+        var e = New(world);
+        e.Get<RunScript>().script = Script.Request(conf, arg0, arg1);
+        return e;
+    }
+
+    // The entity holds its RunScript before the script starts: should the start fail, the script systems
+    // clear the entity at their next run instead of it lingering with no component at all.
+    static Entity New(EcsWorld world)
+    {
+        var e = world.NewEntity();
+        e.Get<RunScript>();
+        return e;
+    }
+
+    /// <summary>Asks the script entity's fiber to stop at its next run instead of being ticked; a handle no longer alive is left alone.</summary>
+    public static void StopAtNextRun(Entity script_entity)
+    {
+        if (script_entity.IsAlive)
+            script_entity.Get<RunScript>().force_stop = true;
+    }
+
     /// <summary>
     /// Stops the fiber the entity's <see cref="RunScript"/> holds, if any. A fiber that is running (it
     /// destroys its own entity) stops when its tick hands control back.

@@ -1,4 +1,3 @@
-using drosk;
 using Ormsand;
 using Zuq.Engine.Ecs;
 
@@ -21,15 +20,11 @@ public sealed class StateSystem : IRunSystem
             var script = state.schedule_script;
             if (script is null)
                 continue;
-            if (state.current_script_entity.IsAlive)
-                state.current_script_entity.Get<RunScript>().force_stop = true;
+            ScriptEntities.StopAtNextRun(state.current_script_entity);
 
-            var entity = _world.NewEntity();
-            entity.Get<RunScript>();
-            // Starting the script runs its module's start-up code on first load, which may touch any state.
-            var fb = Script.Request(script, DROSK_Entity.ToVal(unit));
-            entity.Get<RunScript>().script = fb;
-
+            var entity = ScriptEntities.Start(_world, script, DROSK_Entity.ToVal(unit));
+            // Looked up again: starting the script runs its module's start-up code on first load, which may
+            // touch any state.
             ref var now = ref unit.Get<State>();
             now.current_script_entity = entity;
             now.schedule_script = null;

@@ -1,4 +1,3 @@
-using drosk;
 using Ormsand;
 using Ormsand.Autogen;
 using Ormsand.Zuq.Core;
@@ -67,9 +66,7 @@ public sealed class SpawnSystem : IInitSystem
         tfm.SetParent(WorldHost.Current.LevelTransform, worldPositionStays: true);
         e.Get<TRS>().tfm = tfm;
 
-        var script = world.NewEntity();
-        script.Get<RunScript>();
-        script.Get<RunScript>().script = Script.Request(proto.script, DROSK_Entity.ToVal(e));
+        ScriptEntities.Start(world, proto.script, DROSK_Entity.ToVal(e));
         return e;
     }
 

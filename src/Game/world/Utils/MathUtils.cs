@@ -24,16 +24,8 @@ public static class MathUtils
             dirA -= axis * (Vector3.Dot(dirA, axis) / q);
             dirB -= axis * (Vector3.Dot(dirB, axis) / q);
         }
-        float angle = UnsignedAngle(dirA, dirB);
+        float angle = Collision.Angle(dirA, dirB);
         return Vector3.Dot(axis, Vector3.Cross(dirA, dirB)) < 0f ? -angle : angle;
-    }
-
-    private static float UnsignedAngle(Vector3 a, Vector3 b)
-    {
-        float denominator = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
-        if (denominator < 1e-15f) return 0f;
-        float cos = Math.Clamp(Vector3.Dot(a, b) / denominator, -1f, 1f);
-        return (float)Math.Acos(cos) * 57.29578f;
     }
 
     /// <summary>The squared distance of two points on the ground plane (x and z).</summary>

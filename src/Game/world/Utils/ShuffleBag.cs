@@ -10,7 +10,6 @@ public sealed class ShuffleBag<T>
 {
     private readonly RandomGenerator random = new(Environment.TickCount);
     private readonly List<T> data;
-    private T? currentItem; // the last item dealt
     // The last index still in play in the current cycle; −1 for a new or reset bag.
     private int currentPosition = -1;
 
@@ -45,14 +44,13 @@ public sealed class ShuffleBag<T>
         if (currentPosition < 1)
         {
             currentPosition = Size - 1;
-            currentItem = data[0];
-            return currentItem;
+            return data[0];
         }
         int pos = random.Range(0, currentPosition);
-        currentItem = data[pos];
+        var item = data[pos];
         data[pos] = data[currentPosition];
-        data[currentPosition] = currentItem;
+        data[currentPosition] = item;
         currentPosition--;
-        return currentItem;
+        return item;
     }
 }

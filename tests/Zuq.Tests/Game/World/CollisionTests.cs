@@ -2,6 +2,7 @@ using System.Numerics;
 using Zuq.Engine;
 using Zuq.Tests.Engine;
 using Collision = ecs.Collision;
+using static Zuq.Tests.Game.World.WorldKit;
 
 namespace Zuq.Tests.Game.World;
 
@@ -164,14 +165,11 @@ public class CollisionTests
         Assert.Equal((V(0, 0, 2), V(0, 0, 6)), (lines[0].Start, lines[0].End));
         Assert.Equal((V(2, 0, 6), V(2, 0, 2)), (lines[2].Start, lines[2].End));
         // The target two units along +x of the turned rectangle lands two units along its length.
-        AssertNear(V(0.5f, 0, 4), lines[4].Start);
-        AssertNear(V(1, 0, 4.5f), lines[5].End);
+        Near(V(0.5f, 0, 4), lines[4].Start, 1e-5f);
+        Near(V(1, 0, 4.5f), lines[5].End, 1e-5f);
         e.Frames(60);
         Assert.Equal(6, e.Backend.Renderer.DebugLines.Count); // still shown a second later
     }
-
-    private static void AssertNear(Vector3 expected, Vector3 actual) =>
-        Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
 
     [Theory]
     [InlineData(1f, 0f, 0f, 1f, 0f)]
@@ -179,7 +177,7 @@ public class CollisionTests
     [InlineData(3f, 3f, 180f, -1f, -1f)]
     [InlineData(1f, 2f, -90f, 2f, 1f)]
     public void A_point_turns_about_its_pivot(float x, float y, float angle, float ex, float ey) =>
-        AssertNear(V(ex, ey, 0), Collision.Rotate2DPoint(new Vector2(x, y), new Vector2(1, 1), angle));
+        Near(V(ex, ey, 0), Collision.Rotate2DPoint(new Vector2(x, y), new Vector2(1, 1), angle), 1e-5f);
 
     [Theory]
     [InlineData(0f, 0f, 0f, 0f, true)]       // inside
@@ -239,7 +237,7 @@ public class CollisionTests
         var q = V(9, 9, 9);
         Assert.Equal(hit, Collision.IntersectRayAABB(p, d, -Vector3.One, Vector3.One, ref t, ref q, dims));
         Assert.Equal(tmin, t, 4);
-        AssertNear(entry, q);
+        Near(entry, q, 1e-5f);
     }
 
     [Fact]
@@ -271,7 +269,7 @@ public class CollisionTests
         var res = Vector3.Zero;
         // The second point lies short of the box, the line still enters it.
         Assert.True(Collision.IntersectLineAABB(V(-5, 0.5f, 0), V(-4, 0.5f, 0), -Vector3.One, Vector3.One, ref res, 3));
-        AssertNear(V(-1, 0.5f, 0), res);
+        Near(V(-1, 0.5f, 0), res, 1e-5f);
         // One point outside the box twice: no direction, so no axis lets it in.
         Assert.False(Collision.IntersectLineAABB(V(-5, 0, 0), V(-5, 0, 0), -Vector3.One, Vector3.One, ref res, 3));
         Assert.Equal(Vector3.Zero, res);

@@ -26,7 +26,7 @@ public class DamageTests
         uint amount, int hpAfter, string? shown, uint waited)
     {
         using var rig = new WorldListRig();
-        var target = placed ? rig.Placed(new Vector3(1, 0, 2)) : rig.World.NewEntity();
+        var target = placed ? rig.World.Placed(new Vector3(1, 0, 2)) : rig.World.NewEntity();
         if (unit) target.Get<Unit>().proto = new ProtoUnit { height = 2f };
         if (hp >= 0) target.Get<HP>() = new HP { max = (uint)hp, current = (uint)hp };
         if (reduction is { } r) target.Get<DamageReduction>().value = r;
@@ -181,8 +181,7 @@ public class DamageTests
     {
         using var engine = new TestEngine();
         var world = new EcsWorld();
-        var list = new SystemList(world).Add(new DamageCleanupSystem());
-        list.Inject(new SharedData()).Init();
+        var list = world.Only<DamageCleanupSystem>();
         var hit = world.NewEntity();
         hit.Get<HP>().current = 3;
         hit.Get<DamageEvent>().amount = 1;

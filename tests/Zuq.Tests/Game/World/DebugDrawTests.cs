@@ -2,14 +2,12 @@ using System.Numerics;
 using ecs;
 using Zuq.Engine;
 using Zuq.Tests.Engine;
+using static Zuq.Tests.Game.World.WorldKit;
 
 namespace Zuq.Tests.Game.World;
 
 public class DebugDrawTests
 {
-    private static void AssertNear(Vector3 expected, Vector3 actual, float within = 1e-5f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= within, $"expected {expected}, got {actual}");
-
     [Fact]
     public void The_first_circle_finds_the_material_and_builds_every_mesh()
     {
@@ -37,8 +35,8 @@ public class DebugDrawTests
         var lines = e.Host.RenderView.DebugLines;
         Assert.Equal(18, lines.Count);
         float c20 = MathF.Cos(20f * MathF.PI / 180f), s20 = MathF.Sin(20f * MathF.PI / 180f);
-        AssertNear(at + new Vector3(c20, 0, s20), lines[0].Start);
-        AssertNear(at + Vector3.UnitX, lines[0].End);
+        Near(at + new Vector3(c20, 0, s20), lines[0].Start, 1e-5f);
+        Near(at + Vector3.UnitX, lines[0].End, 1e-5f);
         for (int i = 0; i < lines.Count; i++)
         {
             Assert.Equal(green, lines[i].Color);
@@ -46,7 +44,7 @@ public class DebugDrawTests
             Assert.Equal(at.Y, lines[i].Start.Y);
             if (i > 0) Assert.Equal(lines[i - 1].Start, lines[i].End); // each line goes back to the point before
         }
-        AssertNear(lines[0].End, lines[17].Start); // the point at 360° closes the circle
+        Near(lines[0].End, lines[17].Start, 1e-5f); // the point at 360° closes the circle
 
         e.Frames(1);
         Assert.Equal(18, e.Backend.Renderer.DebugLines.Count);
@@ -86,8 +84,8 @@ public class DebugDrawTests
         // A sphere of "radius" 2 covers radius 1 around the point.
         foreach (var v in DebugDraw.solidSphere.Vertices) Assert.Equal(1f, Vector3.Distance(at, Vector3.Transform(v, drawn[0].Matrix)), 4);
         // The cube's half-edge is its size, turned with it.
-        AssertNear(at + Vector3.Transform(new Vector3(0.5f, 0.5f, 0.5f), turn), Vector3.Transform(Vector3.One, drawn[1].Matrix));
-        AssertNear(at + new Vector3(0, -3, 0), Vector3.Transform(DebugDraw.circleMeshes[2].Vertices[1], drawn[2].Matrix));
+        Near(at + Vector3.Transform(new Vector3(0.5f, 0.5f, 0.5f), turn), Vector3.Transform(Vector3.One, drawn[1].Matrix), 1e-5f);
+        Near(at + new Vector3(0, -3, 0), Vector3.Transform(DebugDraw.circleMeshes[2].Vertices[1], drawn[2].Matrix), 1e-5f);
 
         e.Frames(1);
         Assert.Equal(3, e.Backend.Renderer.ImmediateMeshes.Count);
@@ -180,13 +178,13 @@ public class DebugDrawTests
         var mesh = new DebugDraw.MeshCreator().CreateCircle(plane);
         Assert.Equal(41, mesh.Vertices.Length);
         Assert.Equal(Vector3.Zero, mesh.Vertices[0]);
-        AssertNear(first, mesh.Vertices[1]);
-        AssertNear(quarter, mesh.Vertices[11]);
+        Near(first, mesh.Vertices[1], 1e-5f);
+        Near(quarter, mesh.Vertices[11], 1e-5f);
         Assert.All(mesh.Vertices[1..], v => Assert.Equal(1f, v.Length(), 5));
         Assert.Equal(40, mesh.Triangles.Length / 3);
         Assert.Equal(new[] { 0, 1, 2 }, mesh.Triangles[..3]);
         Assert.Equal(new[] { 0, 40, 1 }, mesh.Triangles[^3..]);
-        Assert.All(mesh.Normals, n => AssertNear(facing, n));
+        Assert.All(mesh.Normals, n => Near(facing, n, 1e-5f));
         Assert.Equal(new Vector2(0.5f, 0.5f), mesh.Uvs![0]);
         for (int k = 1; k <= 40; k++)
         {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using ecs;
 using Zuq.Engine;
 using Zuq.Engine.Ecs;
@@ -84,17 +83,16 @@ public class IntegrationTests
     }
 
     [Fact]
-    public void BuiltSystems_DeclareTheFiltersOfTheirRows()
+    public void BuiltSystems_AreThoseOfTheTables_AndDeclareTheFiltersOfTheirRows()
     {
-        var rows = Integration.PerFrame.Concat(Integration.FixedStep).Where(r => Integration.SystemOf(r) is not null).ToList();
-        Assert.Contains(rows, r => r.Name == nameof(TTLSystem));
-        foreach (var row in rows)
-        {
-            var system = (IEcsSystem)Activator.CreateInstance(Integration.SystemOf(row)!)!;
-            new SystemList(new EcsWorld()).Add(system).Inject(new SharedData());
+        var world = new EcsWorld();
+        var rows = Integration.PerFrame.Concat(Integration.FixedStep).ToList();
+        var systems = Integration.MakeSystems(world, []).Inject(new SharedData()).Systems.Take(Integration.PerFrame.Count)
+            .Concat(Integration.MakeFixedUpdateSystems(world).Inject(new SharedData()).Systems).ToList();
+        Assert.Equal(rows.Select(r => r.Name), systems.Select(s => s.GetType().Name));
+        foreach (var (row, system) in rows.Zip(systems))
             Assert.True(Canonical(row.Filters) == Canonical(Declared(system)),
                 $"{row.Name} declares \"{Declared(system)}\", its row says \"{row.Filters}\"");
-        }
     }
 
     private sealed class Extra : IRunSystem
@@ -112,13 +110,12 @@ public class IntegrationTests
         Assert.Same(world, list.World);
         Assert.False(list.IsInitialised);
 
-        // Every row of the designed table is built: the list holds all 31 systems in its order.
         var systems = list.Systems;
-        int built = Designed.Length;
-        Assert.Equal(Designed.Select(d => d.Name), systems.Take(built).Select(s => s.GetType().Name));
-        Assert.Same(first, systems[built]);
-        Assert.Same(second, systems[built + 1]);
-        Assert.Equal(Removals, systems.Skip(built + 2).Select(s => Assert.IsAssignableFrom<IOneFrameSystem>(s).ComponentType));
+        int designed = Designed.Length;
+        Assert.Equal(Designed.Select(d => d.Name), systems.Take(designed).Select(s => s.GetType().Name));
+        Assert.Same(first, systems[designed]);
+        Assert.Same(second, systems[designed + 1]);
+        Assert.Equal(Removals, systems.Skip(designed + 2).Select(s => Assert.IsAssignableFrom<IOneFrameSystem>(s).ComponentType));
 
         var fixedStep = Integration.MakeFixedUpdateSystems(world);
         Assert.All(fixedStep.Systems, s => Assert.Equal("FixedUpdateScriptSystem", s.GetType().Name));

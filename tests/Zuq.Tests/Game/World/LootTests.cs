@@ -48,10 +48,7 @@ public sealed class LootTests : IDisposable
     /// <summary>A unit at <paramref name="at"/> with a reward, hit points and a capsule (1 high, standing on its feet).</summary>
     private Entity Lootable(Vector3 at, uint hp, params ItemAmount[] reward)
     {
-        var e = fx.NewEntity();
-        var o = new SceneObject("Unit");
-        o.Transform.Position = at;
-        e.Get<TRS>().tfm = o.Transform;
+        var e = fx.World.Placed(at);
         e.Get<HP>() = new HP { max = 10, current = hp };
         e.Get<Lootable>().reward = [.. reward];
         return e;
@@ -59,14 +56,11 @@ public sealed class LootTests : IDisposable
 
     private Entity Receiver(Vector3 at, EnumParty party)
     {
-        var e = fx.NewEntity();
-        var o = new SceneObject("Receiver");
-        o.Transform.Position = at;
-        var capsule = o.AddComponent<CapsuleCollider>();
+        var e = fx.World.Placed(at, "Receiver");
+        var capsule = e.Get<TRS>().tfm!.SceneObject.AddComponent<CapsuleCollider>();
         capsule.Height = 1f;
         capsule.Radius = 0.25f;
         capsule.Center = new Vector3(0, 0.5f, 0);
-        e.Get<TRS>().tfm = o.Transform;
         e.Get<Party>().type = party;
         e.Get<Unit>().collider = capsule;
         return e;
@@ -79,9 +73,8 @@ public sealed class LootTests : IDisposable
         return e;
     }
 
-    /// <summary>A list of the reward system alone, as the world's lists inject it.</summary>
-    private SystemList RewardsOnly() =>
-        new SystemList(fx.World).Add(new LootSpawnFromLootablesSystem()).Inject(new SharedData { configs = fx.G.Configs });
+    /// <summary>A list of the reward system alone, injected with the configs as the world's lists are, and initialised.</summary>
+    private SystemList RewardsOnly() => fx.World.Only(new LootSpawnFromLootablesSystem(), new SharedData { configs = fx.G.Configs });
 
     private static ItemAmount Item(uint id, long amount) => new() { proto_id = id, amount = amount };
 
@@ -93,7 +86,6 @@ public sealed class LootTests : IDisposable
     public void AFallenUnitsRewardBecomesOneEventPerObject_InOrder_AndOnlyOnce()
     {
         var list = RewardsOnly();
-        list.Init();
         var fallen = Lootable(new Vector3(1, 0, 2), 0, Item(1, 2), Item(2, 1));
         var empty = Lootable(Vector3.Zero, 0, Item(1, 0));
         var disabled = Lootable(Vector3.Zero, 0, Item(1, 1));
@@ -120,7 +112,6 @@ public sealed class LootTests : IDisposable
     public void AnUnknownLootIdEndsTheRun_UnitsBeforeKeepTheirTag()
     {
         var list = RewardsOnly();
-        list.Init();
         var first = Lootable(Vector3.Zero, 0, Item(1, 1));
         var broken = Lootable(Vector3.Zero, 0, Item(99, 1));
         Assert.Equal("Invalid config: 99", Assert.ThrowsAny<Exception>(list.Run).Message);
@@ -136,7 +127,6 @@ public sealed class LootTests : IDisposable
         if (reward)
         {
             var list = RewardsOnly();
-            list.Init();
             Lootable(Vector3.Zero, 0, Item(1, long.MaxValue));
             Assert.Equal("Loot amount 9223372036854775807 is more than 1000 objects", Assert.ThrowsAny<Exception>(list.Run).Message);
         }

@@ -70,12 +70,7 @@ public class MatchBoardTests
             return click;
         }
 
-        public void Run(IEcsSystem system)
-        {
-            var systems = new SystemList(World).Add(system);
-            systems.Inject(new SharedData()).Init();
-            systems.Run();
-        }
+        public void Run(IEcsSystem system) => World.Only(system).Run();
 
         /// <summary>The indices of the chips tagged as matched, "0 1 2"; every one of them is also marked new.</summary>
         public string Tagged()
@@ -260,8 +255,7 @@ public class MatchBoardTests
             if (i >= pending) request.Get<DoneTag>();
             requests.Add(request);
         }
-        var systems = new SystemList(rig.World).Add(new AutoFindMatchesSystem());
-        systems.Inject(new SharedData()).Init();
+        var systems = rig.World.Only<AutoFindMatchesSystem>();
 
         systems.Run();
         Assert.Equal(tagged, rig.Tagged());

@@ -1,54 +1,13 @@
 using System.Numerics;
 using ecs;
 using Zuq.Engine;
-using Zuq.Engine.Ecs;
 using Zuq.Engine.Tweens;
-using Zuq.Tests.Engine;
+using static Zuq.Tests.Game.World.WorldKit;
 
 namespace Zuq.Tests.Game.World;
 
-/// <summary>A headless engine at a fixed frame time and a world with a list of the given systems (the one-frame pushes removed at its end).</summary>
-internal sealed class SystemsRig : IDisposable
-{
-    public readonly TestEngine E;
-    public readonly EcsWorld World = new();
-    public readonly SystemList List;
-
-    public SystemsRig(double step, params IEcsSystem[] systems)
-    {
-        E = new TestEngine(step: step);
-        E.Frames(1); // the clock has a frame time from here on
-        List = new SystemList(World);
-        foreach (var s in systems) List.Add(s);
-        List.OneFrame<PushEvent>().Inject(new SharedData()).Init();
-    }
-
-    public void Run(int times = 1)
-    {
-        for (int i = 0; i < times; i++) List.Run();
-    }
-
-    public Entity Placed(Vector3 at, string name = "Mover")
-    {
-        var e = World.NewEntity();
-        e.Get<TRS>().tfm = new SceneObject(name).Transform;
-        e.Get<TRS>().pos = at;
-        return e;
-    }
-
-    public void Dispose()
-    {
-        List.Destroy();
-        World.Destroy();
-        E.Dispose();
-    }
-}
-
 public class MovementTests
 {
-    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
     private static readonly Vector3 From = new(1, 0, 2), To = new(5, 2, -2);
 
     [Theory]
@@ -63,7 +22,7 @@ public class MovementTests
     public void Timed_move_by_the_game_clock(float ttl, float sinceStart, float fraction, bool goingOn)
     {
         using var rig = new SystemsRig(0.1, new MovementLinearDestinationSystem());
-        var e = rig.Placed(From);
+        var e = rig.World.Placed(From);
         e.Get<MovementLinearDestination>() = new MovementLinearDestination { startPos = From, endPos = To, ttl = ttl, spawnTime = Time.Elapsed - sinceStart };
         rig.Run();
         if (fraction == 1f) Assert.Equal(To, e.Get<TRS>().pos);
@@ -76,7 +35,7 @@ public class MovementTests
     {
         using var rig = new SystemsRig(0.1, new MovementLinearDestinationSystem());
         rig.E.Frames(99);
-        var e = rig.Placed(From);
+        var e = rig.World.Placed(From);
         float started = Time.Elapsed;
         e.Get<MovementLinearDestination>().Init(From, To, 2f);
         Assert.Equal((From, To, 2f, started), (e.Get<MovementLinearDestination>().startPos, e.Get<MovementLinearDestination>().endPos,
@@ -96,7 +55,7 @@ public class MovementTests
         using var rig = new SystemsRig(0.02, new MovementLinearDestinationBySpeedSystem());
         var dir = new Vector3(0.6f, 0, 0.8f);
         var goal = new Vector3(1, 0, 1) + dir * 0.18f;
-        var e = rig.Placed(new Vector3(1, 0, 1));
+        var e = rig.World.Placed(new Vector3(1, 0, 1));
         e.Get<MovementLinearDestinationBySpeed>() = new MovementLinearDestinationBySpeed { speed = 3f, pos = goal };
         rig.Run();
         Near(new Vector3(1, 0, 1) + dir * 0.06f, e.Get<TRS>().pos);
@@ -108,7 +67,7 @@ public class MovementTests
         Assert.False(e.Has<MovementLinearDestinationBySpeed>());
 
         // Already there: done at once.
-        var still = rig.Placed(goal);
+        var still = rig.World.Placed(goal);
         still.Get<MovementLinearDestinationBySpeed>() = new MovementLinearDestinationBySpeed { speed = 0f, pos = goal };
         rig.Run();
         Assert.False(still.Has<MovementLinearDestinationBySpeed>());
@@ -120,7 +79,7 @@ public class MovementTests
     public void Bezier_flight_follows_its_curve_as_its_time_runs_out_and_ends_near_its_last_point()
     {
         using var rig = new SystemsRig(0.1, new MovementBezierSystem());
-        var e = rig.Placed(P1);
+        var e = rig.World.Placed(P1);
         e.Get<MovementBezier>() = new MovementBezier { max_ttl = 1f, curr_ttl = 1f, bz_p1 = P1, bz_p2 = P2, bz_p3 = P3, bz_p4 = P4 };
         rig.Run(5);
         Assert.Equal(0.5f, e.Get<MovementBezier>().curr_ttl, 4);
@@ -138,7 +97,7 @@ public class MovementTests
     public void Bezier_flight_of_no_time_lands_on_its_last_point_in_its_first_run(float maxTtl)
     {
         using var rig = new SystemsRig(0.1, new MovementBezierSystem());
-        var e = rig.Placed(P1);
+        var e = rig.World.Placed(P1);
         e.Get<MovementBezier>() = new MovementBezier { max_ttl = maxTtl, curr_ttl = 0.5f, bz_p1 = P1, bz_p2 = P2, bz_p3 = P3, bz_p4 = P4 };
         rig.Run();
         Assert.Equal(P4, e.Get<TRS>().pos);
@@ -150,13 +109,13 @@ public class MovementTests
     {
         using var rig = new SystemsRig(0.1, new MovementLinearSystem(), new MovementLinearDestinationSystem(),
             new MovementLinearDestinationBySpeedSystem(), new MovementBezierSystem(), new PushSystem());
-        var e = rig.Placed(Vector3.Zero);
+        var e = rig.World.Placed(Vector3.Zero);
         e.Get<MovementLinear>() = new MovementLinear { dir = new Vector3(1, 0, 2), speed = 3f };
         rig.Run(4);
         Near(new Vector3(1.2f, 0, 2.4f), e.Get<TRS>().pos);
         Assert.True(e.Has<MovementLinear>());
 
-        var off = rig.Placed(Vector3.One);
+        var off = rig.World.Placed(Vector3.One);
         off.Get<DisabledTag>();
         off.Get<MovementLinear>() = new MovementLinear { dir = Vector3.UnitX, speed = 1f };
         off.Get<MovementLinearDestination>() = new MovementLinearDestination { endPos = To, ttl = 0f };
@@ -172,7 +131,7 @@ public class MovementTests
     public void Push_makes_one_jump_of_its_power_over_its_time()
     {
         using var rig = new SystemsRig(1.0 / 64, new PushSystem());
-        var e = rig.Placed(new Vector3(1, 0.5f, 0));
+        var e = rig.World.Placed(new Vector3(1, 0.5f, 0));
         e.Get<PushEvent>() = new PushEvent { direction = new Vector3(2, 0, 1), power = 1.5f, ttl = 0.5f };
         rig.Run();
         Assert.False(e.Has<PushEvent>());
@@ -196,9 +155,9 @@ public class MovementTests
     public void Billboards_disabled_ones_too_face_the_main_camera_and_keep_their_facing_without_one()
     {
         using var rig = new SystemsRig(0.1, new LookAtCameraSystem());
-        var sign = rig.Placed(new Vector3(0, 1, 0));
+        var sign = rig.World.Placed(new Vector3(0, 1, 0));
         sign.Get<LookAtCamera>();
-        var off = rig.Placed(new Vector3(3, 1, 0));
+        var off = rig.World.Placed(new Vector3(3, 1, 0));
         off.Get<LookAtCamera>();
         off.Get<DisabledTag>();
         rig.Run(); // no camera yet

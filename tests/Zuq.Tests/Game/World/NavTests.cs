@@ -5,20 +5,18 @@ using Ormsand.Zuq.Core;
 using Zuq.Engine;
 using Zuq.Engine.Ecs;
 using Zuq.Engine.Navigation;
+using static Zuq.Tests.Game.World.WorldKit;
 
 namespace Zuq.Tests.Game.World;
 
 public class NavTests
 {
-    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
     private static readonly ProtoUnit Walker = new() { move_speed = 2f, rotation_speed = 270f, radius = 0.4f };
 
     /// <summary>A unit with an agent and an obstacle on its object, its agent set up from <see cref="Walker"/> and walking.</summary>
     private static Entity WalkingUnit(SystemsRig rig, Vector3 at)
     {
-        var e = rig.Placed(at, "Unit");
+        var e = rig.World.Placed(at);
         var tfm = e.Get<TRS>().tfm!;
         tfm.SceneObject.AddComponent<NavMeshAgent>();
         tfm.SceneObject.AddComponent<NavMeshObstacle>();
@@ -34,7 +32,7 @@ public class NavTests
     public void Agent_set_up_and_switching_between_walking_and_standing_in_the_way()
     {
         using var rig = new SystemsRig(0.1);
-        var e = rig.Placed(Vector3.Zero, "Unit");
+        var e = rig.World.Placed(Vector3.Zero);
         var o = e.Get<TRS>().tfm!.SceneObject;
         var agent = o.AddComponent<NavMeshAgent>();
         var obstacle = o.AddComponent<NavMeshObstacle>();
@@ -113,7 +111,7 @@ public class NavTests
         nav.SetActive(false);
         var agent = nav.agent!;
         agent.StoppingDistance = 1f;
-        var target = rig.Placed(new Vector3(0, 0, 6), "Target");
+        var target = rig.World.Placed(new Vector3(0, 0, 6), "Target");
         var follow = rig.World.NewEntity();
         follow.Get<NavTransformRequest>() = new NavTransformRequest { entity = mover, target = target };
         follow.Get<NavTransformRequest>().Init();
@@ -158,7 +156,7 @@ public class NavTests
         using var rig = new SystemsRig(0.1, new NavSystem());
         var mover = WalkingUnit(rig, Vector3.Zero);
         var agent = mover.Get<NavAgent>().agent!;
-        var target = rig.Placed(new Vector3(0, 0, 6), "Target");
+        var target = rig.World.Placed(new Vector3(0, 0, 6), "Target");
         var follow = rig.World.NewEntity();
         follow.Get<NavTransformRequest>() = new NavTransformRequest { entity = mover, target = target };
         follow.Get<NavTransformRequest>().Init();
@@ -195,10 +193,10 @@ public class NavTests
     public void Aiming_turns_by_the_aim_speed_toward_the_target_and_snaps_within_a_sixth_of_a_degree()
     {
         using var rig = new SystemsRig(0.1, new UnitAimSystem());
-        var unit = rig.Placed(Vector3.Zero, "Unit");
+        var unit = rig.World.Placed(Vector3.Zero);
         unit.Get<Unit>();
         unit.Get<UnitAimComponent>().aimSpeed = 90f;
-        var target = rig.Placed(new Vector3(5, 0, 0), "Target");
+        var target = rig.World.Placed(new Vector3(5, 0, 0), "Target");
         unit.Get<Combatant>().target = target;
         var goal = Rotations.LookRotation(Vector3.UnitX);
 
@@ -235,13 +233,13 @@ public class NavTests
     public void Aiming_without_a_target_follows_the_walking_direction(string name, bool hasTarget, bool dead, bool walking)
     {
         using var rig = new SystemsRig(0.1, new UnitAimSystem());
-        var unit = rig.Placed(Vector3.Zero, "Unit");
+        var unit = rig.World.Placed(Vector3.Zero);
         unit.Get<UnitAimComponent>().aimSpeed = 3600f;
         var start = Rotations.LookRotation(Vector3.UnitZ);
         unit.Get<Unit>().moveDir = walking ? new Vector3(-1, 0, 0) : Vector3.Zero;
         if (hasTarget)
         {
-            var target = dead ? rig.Placed(new Vector3(5, 0, 0), "Target") : rig.World.NewEntity();
+            var target = dead ? rig.World.Placed(new Vector3(5, 0, 0), "Target") : rig.World.NewEntity();
             if (dead) Integration.DestroyEntity(target);
             else target.Get<HP>();
             unit.Get<Combatant>().target = target;
@@ -262,7 +260,7 @@ public class NavTests
         free.Get<Combatant>();
         var aiming = WalkingUnit(rig, new Vector3(0, 0, 10));
         aiming.Get<InputJoystickTargetTag>();
-        var foe = rig.Placed(new Vector3(-5, 0, 10), "Foe");
+        var foe = rig.World.Placed(new Vector3(-5, 0, 10), "Foe");
         aiming.Get<Combatant>().target = foe;
         var unmarked = WalkingUnit(rig, new Vector3(5, 0, 0));
         unmarked.Get<Combatant>();

@@ -2,16 +2,13 @@ using System.Numerics;
 using ecs;
 using Zuq.Engine;
 using Zuq.Engine.Animation;
-using Zuq.Engine.Ecs;
 using Zuq.Tests.Engine;
+using static Zuq.Tests.Game.World.WorldKit;
 
 namespace Zuq.Tests.Game.World;
 
 public class SceneComponentTests
 {
-    private static void Near(Vector3 expected, Vector3 actual) =>
-        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
-
     [Fact]
     public void TRS_ReadsAndWritesItsTransform()
     {

@@ -1,4 +1,3 @@
-using System.Text;
 using ConfigBundle;
 using DroskAsm;
 using ecs;

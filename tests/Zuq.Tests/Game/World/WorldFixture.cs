@@ -24,14 +24,14 @@ namespace Zuq.Tests.Game.World;
 /// world's seam as a level load builds them. Nothing runs by itself: <see cref="Run"/> runs the per-frame
 /// list, <see cref="RunFixed"/> the fixed-step one, on a clock the test sets.
 /// <para>
-/// The registry is a small one of stand-ins by default: the classes "ecs.Entity", "Vector3", "Quaternion",
-/// "Color" and "ConfAbility" (the <see cref="DROSK_Types"/> handles are set from them), the built natives
-/// Wait, Throw, Warn and Debug, <c>Seen(v)</c>, which records what a script hands it in <see cref="Seen"/>,
-/// and the game's query natives <c>ecs.filters.GetUnits(party, target_pos, radius)</c>,
+/// The registry is a small one by default: the classes "ecs.Entity", "Vector3", "Quaternion", "Color" and
+/// "ConfAbility" (the <see cref="DROSK_Types"/> handles are set from them), a few of the game's own natives
+/// (Wait, Throw, Warn and Debug, and the query natives <c>ecs.filters.GetUnits(party, target_pos, radius)</c>,
 /// <c>Combat_FindTarget(agent)</c> and <c>WaitDamage(agent)</c>: each makes its request entity, waits
 /// (RUNNING) until the request has <see cref="DoneTag"/>, pushes the results and destroys the request when
-/// its block ends. <c>declare</c> adds natives or classes of a test's own. With <c>registry: true</c> it is
-/// the game's registry instead, and <c>Seen</c> comes after its natives.
+/// its block ends), and the fixture's <c>Seen(v)</c>, which records what a script hands it in
+/// <see cref="Seen"/>. With <c>registry: true</c> it is the game's whole registry instead, and <c>Seen</c>
+/// comes after its natives. Either way <c>declare</c> adds natives or classes of a test's own.
 /// </para>
 /// <para>
 /// With <c>game: true</c> (the game's registry too) the world hangs on the game facade as in a level of the
@@ -86,9 +86,9 @@ internal sealed class WorldFixture : IDisposable
     private readonly Action<string>? _oldWarn, _oldError;
     private readonly Dictionary<FieldInfo, object?> _oldHandles = new();
 
-    /// <param name="registry">The game's registry instead of the stand-ins.</param>
+    /// <param name="registry">The game's whole registry instead of the small one.</param>
     /// <param name="configs">The config store the systems get; none by default.</param>
-    /// <param name="declare">Declares more into the stand-in registry (after the fixture's own natives).</param>
+    /// <param name="declare">Declares more into the registry (after the fixture's own natives).</param>
     /// <param name="extra">Systems of the test's own, after the per-frame list's.</param>
     /// <param name="game">The game's registry, and the world held by a game facade of its own.</param>
     public WorldFixture(bool registry = false, Configs? configs = null, Action<Types>? declare = null, IEcsSystem[]? extra = null, bool game = false)
@@ -115,7 +115,7 @@ internal sealed class WorldFixture : IDisposable
         }
         else
         {
-            Types = StandInRegistry(Seen, declare);
+            Types = SmallRegistry(Seen, declare);
             Natives = NativeTable.Parse(Rows(Types, 0), "<world fixture natives>");
         }
         Loader = new AsmLoader(Types, Natives);
@@ -352,7 +352,7 @@ internal sealed class WorldFixture : IDisposable
 
     // ----- the registry -----
 
-    private static Types StandInRegistry(List<SeenValue> seen, Action<Types>? declare)
+    private static Types SmallRegistry(List<SeenValue> seen, Action<Types>? declare)
     {
         var types = new Types();
         var ecsNs = types.ns.Nest("ecs");

@@ -46,19 +46,10 @@ internal sealed class WorldListRig : IDisposable
 
     public void Run() => List.Run();
 
-    /// <summary>An entity with an object of its own at <paramref name="at"/>.</summary>
-    public Entity Placed(Vector3 at, string name = "Unit")
-    {
-        var e = World.NewEntity();
-        e.Get<TRS>().tfm = new SceneObject(name).Transform;
-        e.Get<TRS>().pos = at;
-        return e;
-    }
-
     /// <summary>A unit at <paramref name="at"/> of a prototype <paramref name="height"/> high (none: no prototype).</summary>
     public Entity Unit(Vector3 at, float? height = 2f)
     {
-        var e = Placed(at);
+        var e = World.Placed(at);
         e.Get<Unit>().proto = height is { } h ? new ProtoUnit { height = h } : null;
         return e;
     }
