@@ -62,11 +62,13 @@ public class EaseTests
     }
 
     [Fact]
-    public void Every_script_ease_number_is_a_defined_curve()
+    public void Every_script_ease_number_is_a_defined_curve_and_only_those_are_taken()
     {
         for (int i = 0; i <= 35; i++) Assert.True(Enum.IsDefined((Ease)i), $"ease {i}");
-        Assert.False(Enum.IsDefined((Ease)36));
+        for (int i = -1; i <= 37; i++) Assert.Equal(Enum.IsDefined((Ease)i), EaseCurve.IsCurve((Ease)i));
+        Assert.False(EaseCurve.IsCurve((Ease)int.MinValue));
         Assert.Throws<ArgumentOutOfRangeException>(() => new TweenManager().To(_ => { }, 0, 1, 1).SetEase((Ease)36));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new TweenManager().To(_ => { }, 0, 1, 1).SetEase((Ease)(-1)));
     }
 }
 
