@@ -85,16 +85,18 @@ public class WorldFrameBench
     /// collection, with the per-frame list run step by step, each step's allocations added up, beside the
     /// frame thread's whole and the whole process's (whose other threads are the runtime's: they tidy up
     /// after the collection); and the time of a frame and of the list. <paramref name="panels"/> false
-    /// leaves the units without their panels of bars.
+    /// leaves the units without their panels of bars; <paramref name="types"/> samples the types each window
+    /// allocates (see <see cref="AllocationSampler"/>).
     /// </summary>
-    public static void Probe(bool panels = true)
+    public static void Probe(bool panels = true, bool types = false)
     {
         var (host, sandbox, dataDir) = Start(panels);
+        using var sampler = types ? new AllocationSampler() : null;
         try
         {
             for (int i = 0; i < WarmUpFrames; i++) host.Frame();
             Check(sandbox);
-            for (int window = 0; window < 3; window++) ProbeWindow(host, sandbox);
+            for (int window = 0; window < 3; window++) ProbeWindow(host, sandbox, sampler);
         }
         finally
         {
@@ -102,7 +104,7 @@ public class WorldFrameBench
         }
     }
 
-    private static void ProbeWindow(EngineHost host, SandboxWorld sandbox)
+    private static void ProbeWindow(EngineHost host, SandboxWorld sandbox, AllocationSampler? sampler)
     {
         var runner = sandbox.Runner;
         var steps = runner.Steps;
@@ -121,9 +123,11 @@ public class WorldFrameBench
         GC.Collect();
         long total = GC.GetAllocatedBytesForCurrentThread();
         long process = GC.GetTotalAllocatedBytes(precise: true);
+        sampler?.Start();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++) host.Frame();
         double seconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+        var sampled = sampler?.Stop();
         total = GC.GetAllocatedBytesForCurrentThread() - total;
         process = GC.GetTotalAllocatedBytes(precise: true) - process;
         Check(sandbox);
@@ -135,6 +139,12 @@ public class WorldFrameBench
         for (int i = 0; i < steps.Length; i++)
             if (bySystem[i] != 0)
                 Console.WriteLine(string.Format(inv, "  {0,-40} {1,10:F1} bytes a frame", Name(steps[i]), (double)bySystem[i] / frames));
+        if (sampled is not null)
+        {
+            Console.WriteLine(sampled.Count == 0 ? "sampled types: none (less than 100 KB in the window)" : "sampled types (100 KB a sample):");
+            foreach (var (type, bytes) in sampled.Take(15))
+                Console.WriteLine(string.Format(inv, "  {0,-60} {1,10} bytes", type, bytes));
+        }
         runner.AllocatedBySystem = null;
     }
 
