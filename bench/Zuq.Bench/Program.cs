@@ -13,9 +13,15 @@ public static class Program
             Script.FiberHeap.Report();
             return 0;
         }
-        if (args.Length is 1 or 2 && args[0] == "--world-frame-probe")
+        if (args.Length >= 1 && args[0] == "--world-frame-probe")
         {
-            UnitWorld.WorldFrameBench.Probe(panels: args.Length == 1 || args[1] != "--no-panels");
+            var options = args[1..];
+            if (options.Except(["--no-panels", "--types"]).FirstOrDefault() is { } unknown)
+            {
+                Console.Error.WriteLine("--world-frame-probe takes --no-panels and --types, not " + unknown);
+                return 2;
+            }
+            UnitWorld.WorldFrameBench.Probe(panels: !options.Contains("--no-panels"), types: options.Contains("--types"));
             return 0;
         }
         if (args.Length >= 1 && args[0] == "--drosk-quick")

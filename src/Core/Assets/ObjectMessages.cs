@@ -9,12 +9,28 @@ internal static class ObjectMessages
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_methods = new();
 
+    // Lists to take the components into, one per message being sent (a method may send another).
+    [ThreadStatic] private static Stack<List<Component>>? t_lists;
+
     public static void Send(SceneObject obj, string name)
     {
-        foreach (var c in obj.GetComponents<Component>())
+        var lists = t_lists ??= new Stack<List<Component>>();
+        var components = lists.Count > 0 ? lists.Pop() : new List<Component>();
+        try
         {
-            var m = s_methods.GetOrAdd((c.GetType(), name), static key => Find(key.Item1, key.Item2));
-            m?.Invoke(c, null);
+            // The components as they are now: a method may add or remove some.
+            obj.GetComponents(components);
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                var m = s_methods.GetOrAdd((c.GetType(), name), static key => Find(key.Item1, key.Item2));
+                m?.Invoke(c, null);
+            }
+        }
+        finally
+        {
+            components.Clear();
+            lists.Push(components);
         }
     }
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Ormsand.Logs;
 using Zuq.Engine;
 using Zuq.Engine.Tweens;
-using EngineTween = Zuq.Engine.Tweens.Tween;
 
 namespace Ormsand.Zuq.Core;
 
@@ -58,9 +57,10 @@ public abstract class LootBase : Behaviour, ITriggerEnterHandler
     public SceneObject? _destroyFx;
 
     protected Vector3 _startPos;
-    protected Sequence? _dropSequence;
-    protected Sequence? _moveSequence;
-    protected EngineTween? _rotateTween;
+    // Handles: the engine recycles a tween once it is over.
+    protected TweenHandle _dropSequence;
+    protected TweenHandle _moveSequence;
+    protected TweenHandle _rotateTween;
 
     public event Action? OnTaken;
     public event Action? OnMoveStarted;
@@ -85,11 +85,12 @@ public abstract class LootBase : Behaviour, ITriggerEnterHandler
     {
         if (_view is not { IsAlive: true } view || RotationSpeed <= 0f) return;
         var euler = PositiveAngles(Rotations.ToEuler(Rotations.AngleAxis(359.9f, RotationAxis)));
-        _rotateTween = view.DoRotate(euler, 360f / RotationSpeed, RotateMode.WorldAxisAdd)
+        var spin = view.DoRotate(euler, 360f / RotationSpeed, RotateMode.WorldAxisAdd)
             .SetEase(Ease.Linear)
             .SetLoops(-1, LoopType.Restart)
             .OnKill(() => { if (view.IsAlive) view.LocalRotation = Quaternion.Identity; });
-        _rotateTween.Play();
+        spin.Play();
+        _rotateTween = spin;
     }
 
     private static Vector3 PositiveAngles(Vector3 e) => new(Positive(e.X), Positive(e.Y), Positive(e.Z));
@@ -223,7 +224,7 @@ public abstract class LootBase : Behaviour, ITriggerEnterHandler
             Log.Warn("Target is not set up");
             return;
         }
-        _moveSequence ??= BuildMoveSequence();
+        if (!_moveSequence.IsSet) BuildMoveSequence();
         if (_moveSequence.IsActive && !_moveSequence.IsPlaying) _moveSequence.Play();
     }
 
@@ -246,7 +247,7 @@ public abstract class LootBase : Behaviour, ITriggerEnterHandler
 
     private void StartFlight()
     {
-        if (!AutoMove) _dropSequence?.Kill();
+        if (!AutoMove) _dropSequence.Kill();
         _startPos = Transform.Position;
         OnMoveStarted?.Invoke();
         if (TargetType == MoveTargetType.UI && _view is { IsAlive: true } view)
@@ -304,7 +305,7 @@ public abstract class LootBase : Behaviour, ITriggerEnterHandler
     /// <summary>The flight has arrived: the spin stops, the loot goes (at the end of the frame) and its effect plays.</summary>
     protected virtual void OnTake()
     {
-        _rotateTween?.Kill();
+        _rotateTween.Kill();
         if (DestroyOnTake) SceneObject.Destroy(SceneObject);
         if (_destroyFx is not null)
         {
@@ -316,8 +317,8 @@ public abstract class LootBase : Behaviour, ITriggerEnterHandler
 
     protected override void OnDestroy()
     {
-        if (_rotateTween is { IsActive: true } spin) spin.Kill();
-        if (_moveSequence is { IsActive: true } move) move.Kill();
-        if (_dropSequence is { IsActive: true } drop) drop.Kill();
+        _rotateTween.Kill();
+        _moveSequence.Kill();
+        _dropSequence.Kill();
     }
 }

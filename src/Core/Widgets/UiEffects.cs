@@ -106,7 +106,7 @@ public sealed class UiEffectPulse : Behaviour
     public float scaleTime = 1f;
     public float scaleDelay;
     public Ease easing = Ease.Linear;
-    private Sequence? _sequence;
+    private TweenHandle _sequence;
 
     protected override void Start()
     {
@@ -121,7 +121,7 @@ public sealed class UiEffectPulse : Behaviour
             .SetLink(SceneObject);
     }
 
-    protected override void OnDestroy() => _sequence?.Kill();
+    protected override void OnDestroy() => _sequence.Kill();
 }
 
 /// <summary>Makes an element spin about its z axis for ever, resting <see cref="loopDelay"/> seconds before each turn.</summary>
@@ -130,7 +130,7 @@ public sealed class UiEffectRotate : Behaviour
     public float loopTime = 1f;
     public float loopDelay;
     public Ease easing = Ease.Linear;
-    private Sequence? _sequence;
+    private TweenHandle _sequence;
 
     protected override void Start()
     {
@@ -143,5 +143,5 @@ public sealed class UiEffectRotate : Behaviour
             .SetLink(SceneObject);
     }
 
-    protected override void OnDestroy() => _sequence?.Kill();
+    protected override void OnDestroy() => _sequence.Kill();
 }

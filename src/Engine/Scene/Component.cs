@@ -32,6 +32,7 @@ public abstract class Component
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => SceneObject.TryGetComponent(out component);
     public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+    public void GetComponents<T>(List<T> results) where T : class => SceneObject.GetComponents(results);
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
     public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class => SceneObject.GetComponentsInChildren(includeInactive, results);

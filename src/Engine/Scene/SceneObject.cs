@@ -209,10 +209,19 @@ public sealed class SceneObject
         return result.ToArray();
     }
 
+    /// <summary>Empties <paramref name="results"/> and fills it with what <see cref="GetComponents{T}()"/> would return, allocating nothing once the list is large enough.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        CollectComponents(results);
+    }
+
     internal void CollectComponents<T>(List<T> into) where T : class
     {
-        foreach (var c in _components)
-            if (c is T t && !c.Destroyed) into.Add(t);
+        var list = _components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is T t && !list[i].Destroyed) into.Add(t);
     }
 
     /// <summary>The first T on this object or its descendants, depth first (active ones unless asked).</summary>

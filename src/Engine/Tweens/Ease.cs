@@ -26,6 +26,14 @@ public static class EaseCurve
     public const float DefaultOvershoot = 1.70158f;
 
     /// <summary>
+    /// Whether <paramref name="ease"/> is one of the curves (<see cref="Ease.Unset"/> included). A range
+    /// check rather than <see cref="Enum.IsDefined{TEnum}(TEnum)"/>: the runtime may drop the enum's
+    /// table at a full collection and build it again at the next look-up, an allocation in the middle of
+    /// a frame for every tween's ease.
+    /// </summary>
+    public static bool IsCurve(Ease ease) => (uint)ease <= (uint)Ease.InOutFlash;
+
+    /// <summary>
     /// The eased fraction for time fraction <paramref name="t"/> (0 to 1). Back curves overshoot by
     /// <paramref name="overshoot"/>; elastic curves take it as their amplitude (at least 1) and
     /// <paramref name="period"/> as their period (0 picks 0.3, or 0.45 for in-out); flash curves take

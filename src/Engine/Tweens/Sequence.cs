@@ -22,10 +22,28 @@ public sealed class Sequence : Tween
         public float End => Start + (Tween?.FullDuration ?? 0f);
     }
 
-    internal Sequence(TweenManager? manager) : base(manager, 0f)
+    /// <summary>An empty sequence for the pool; <see cref="Init"/> makes it one.</summary>
+    internal Sequence() : base(null, 0f) => Kill();
+
+    /// <summary>Sets up a pooled sequence as a new, empty one of <paramref name="manager"/>.</summary>
+    internal Sequence Init(TweenManager manager)
     {
+        Begin(manager, 0f);
         Ease = Ease.Linear;
+        _lastAppendStart = 0f;
+        _time = -1f;
+        return this;
     }
+
+    internal override void Forget()
+    {
+        // The items are dead with the sequence (a killed sequence kills them) and go back with it.
+        for (int i = 0; i < _entries.Count; i++)
+            if (_entries[i].Tween is { Manager: { } manager } item) manager.Release(item);
+        _entries.Clear();
+    }
+
+    internal override void ReturnTo(TweenManager manager) => manager.Give(this);
 
     public int Count => _entries.Count;
 
@@ -103,6 +121,7 @@ public sealed class Sequence : Tween
     private void ThrowIfLocked()
     {
         if (HasStarted) throw new InvalidOperationException("A sequence cannot change after it has started.");
+        if (!IsActive) throw new InvalidOperationException("A killed sequence cannot change.");
     }
 
     private Sequence Place(float at, Tween tween)

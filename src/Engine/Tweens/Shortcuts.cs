@@ -37,6 +37,10 @@ public static class Tweening
     public static Tweener<float> To(Action<float> setter, float from, float to, float duration) =>
         TweenManager.Current.To(setter, from, to, duration);
 
+    /// <summary>A value of <paramref name="state"/> through delegates handed the state (static lambdas make nothing per tween).</summary>
+    public static Tweener<T> To<TState, T>(TState state, Func<TState, T> getter, Action<TState, T> setter, T end, float duration) where TState : class =>
+        TweenManager.Current.To(state, getter, setter, end, duration);
+
     public static Sequence Sequence() => TweenManager.Current.Sequence();
 
     public static int Kill(object target, bool complete = false) => TweenManager.Current.Kill(target, complete);
@@ -48,16 +52,18 @@ public static class Tweening
     public static T SetLink<T>(this T tween, SceneObject owner) where T : Tween
     {
         ArgumentNullException.ThrowIfNull(owner);
-        return tween.SetLink(() => owner.IsAlive);
+        tween._linkObject = owner;
+        tween._linkAlive = null;
+        return tween;
     }
 
     // ---- transforms ----
 
     public static Tweener<Vector3> DoMove(this Transform t, Vector3 end, float duration) =>
-        TweenManager.Current.To(() => t.Position, v => t.Position = v, end, duration).SetTarget(t);
+        TweenManager.Current.To(t, static t => t.Position, static (t, v) => t.Position = v, end, duration).SetTarget(t);
 
     public static Tweener<Vector3> DoLocalMove(this Transform t, Vector3 end, float duration) =>
-        TweenManager.Current.To(() => t.LocalPosition, v => t.LocalPosition = v, end, duration).SetTarget(t);
+        TweenManager.Current.To(t, static t => t.LocalPosition, static (t, v) => t.LocalPosition = v, end, duration).SetTarget(t);
 
     /// <summary>Moves one world axis (0 X, 1 Y, 2 Z) to <paramref name="end"/>, leaving the other two to whatever else moves them.</summary>
     public static Tweener<float> DoMoveAxis(this Transform t, int axis, float end, float duration) =>
@@ -89,20 +95,20 @@ public static class Tweening
 
     /// <summary>Moves the world position by <paramref name="by"/>, adding up with other blendable moves of the same transform.</summary>
     public static Tweener<Vector3> DoBlendableMoveBy(this Transform t, Vector3 by, float duration) =>
-        TweenManager.Current.To(() => t.Position, v => t.Position = v, by, duration).SetBlendable().SetTarget(t);
+        TweenManager.Current.To(t, static t => t.Position, static (t, v) => t.Position = v, by, duration).SetBlendable().SetTarget(t);
 
     public static Tweener<Vector3> DoBlendableLocalMoveBy(this Transform t, Vector3 by, float duration) =>
-        TweenManager.Current.To(() => t.LocalPosition, v => t.LocalPosition = v, by, duration).SetBlendable().SetTarget(t);
+        TweenManager.Current.To(t, static t => t.LocalPosition, static (t, v) => t.LocalPosition = v, by, duration).SetBlendable().SetTarget(t);
 
     /// <summary>
     /// Moves the world position to <paramref name="end"/> in <paramref name="numJumps"/> arcs that each rise
     /// <paramref name="jumpPower"/> above the straight line; the ease shapes the progress along the way.
     /// </summary>
     public static Tweener<Vector3> DoJump(this Transform t, Vector3 end, float jumpPower, int numJumps, float duration) =>
-        TweenManager.Current.To(() => t.Position, v => t.Position = v, end, duration, JumpPath(jumpPower, numJumps)).SetTarget(t);
+        TweenManager.Current.To(t, static t => t.Position, static (t, v) => t.Position = v, end, duration, JumpPath(jumpPower, numJumps)).SetTarget(t);
 
     public static Tweener<Vector3> DoLocalJump(this Transform t, Vector3 end, float jumpPower, int numJumps, float duration) =>
-        TweenManager.Current.To(() => t.LocalPosition, v => t.LocalPosition = v, end, duration, JumpPath(jumpPower, numJumps)).SetTarget(t);
+        TweenManager.Current.To(t, static t => t.LocalPosition, static (t, v) => t.LocalPosition = v, end, duration, JumpPath(jumpPower, numJumps)).SetTarget(t);
 
     private static Func<Vector3, Vector3, float, Vector3> JumpPath(float power, int jumps)
     {
@@ -118,7 +124,7 @@ public static class Tweening
     }
 
     public static Tweener<Vector3> DoScale(this Transform t, Vector3 end, float duration) =>
-        TweenManager.Current.To(() => t.LocalScale, v => t.LocalScale = v, end, duration).SetTarget(t);
+        TweenManager.Current.To(t, static t => t.LocalScale, static (t, v) => t.LocalScale = v, end, duration).SetTarget(t);
 
     public static Tweener<Vector3> DoScale(this Transform t, float end, float duration) => t.DoScale(new Vector3(end), duration);
 
@@ -162,21 +168,21 @@ public static class Tweening
     // ---- fill, colour, fade ----
 
     public static Tweener<float> DoFillAmount(this IFillTarget target, float end, float duration) =>
-        TweenManager.Current.To(() => target.FillAmount, v => target.FillAmount = v, end, duration).SetTarget(target);
+        TweenManager.Current.To(target, static f => f.FillAmount, static (f, v) => f.FillAmount = v, end, duration).SetTarget(target);
 
     public static Tweener<Vector4> DoColor(this IColorTarget target, Color end, float duration) =>
         ColorTween(() => target.Color, c => target.Color = c, end, duration).SetTarget(target);
 
     /// <summary>Fades the alpha to <paramref name="endAlpha"/>, leaving the colour's other channels alone.</summary>
     public static Tweener<float> DoFade(this IColorTarget target, float endAlpha, float duration) =>
-        TweenManager.Current.To(() => target.Color.A, a => target.Color = target.Color with { A = a }, endAlpha, duration).SetTarget(target);
+        TweenManager.Current.To(target, static c => c.Color.A, static (c, a) => c.Color = c.Color with { A = a }, endAlpha, duration).SetTarget(target);
 
     public static Tweener<Vector4> DoColor(this Material material, Color end, float duration) =>
         ColorTween(() => material.Color, c => material.Color = c, end, duration).SetTarget(material);
 
     /// <summary>Fades a material's main colour alpha.</summary>
     public static Tweener<float> DoFade(this Material material, float endAlpha, float duration) =>
-        TweenManager.Current.To(() => material.Color.A, a => material.Color = material.Color with { A = a }, endAlpha, duration).SetTarget(material);
+        TweenManager.Current.To(material, static m => m.Color.A, static (m, a) => m.Color = m.Color with { A = a }, endAlpha, duration).SetTarget(material);
 
     private static Tweener<Vector4> ColorTween(Func<Color> get, Action<Color> set, Color end, float duration) =>
         TweenManager.Current.To(

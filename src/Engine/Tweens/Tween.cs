@@ -15,6 +15,12 @@ public enum LoopType
 /// made, advance with every manager update after that (the frame they are made in included) and are
 /// killed when they complete unless auto-kill is off. Inside a <see cref="Sequence"/> a tween is driven
 /// by the sequence instead.
+/// <para>
+/// Tweens are recycled: at the manager's first update after a tween is killed (or completes), the manager
+/// takes it back, with the items of a sequence, and hands the same object out again for a later tween. A
+/// reference to a tween is therefore good while the tween lives and until that update; whatever keeps a
+/// tween longer keeps a <see cref="TweenHandle"/>, which stops answering for it once it has been taken back.
+/// </para>
 /// </summary>
 public abstract class Tween
 {
@@ -23,21 +29,68 @@ public abstract class Tween
 
     internal Action? _onStart, _onPlay, _onPause, _onUpdate, _onStepComplete, _onComplete, _onKill;
     internal Func<bool>? _linkAlive;
+    internal SceneObject? _linkObject;
 
     private float _position;
     private float _delayElapsed;
     private int _loop;
     private bool _started;
 
-    protected Tween(TweenManager? manager, float duration)
+    protected Tween(TweenManager? manager, float duration) => Begin(manager, duration);
+
+    /// <summary>Which use of this object the tween is: counts up each time the manager takes it back.</summary>
+    internal int Version { get; private set; }
+
+    /// <summary>Sets the tween up as new (settings at their defaults, playing) and hands it to <paramref name="manager"/>.</summary>
+    private protected void Begin(TweenManager? manager, float duration)
     {
         if (!(duration >= 0) || !float.IsFinite(duration))
             throw new ArgumentOutOfRangeException(nameof(duration), duration, "A duration must be finite and not negative.");
         Manager = manager;
+        Parent = null;
         Duration = duration;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        Delay = 0f;
+        Ease = Ease.OutQuad;
+        Overshoot = EaseCurve.DefaultOvershoot;
+        Period = 0f;
+        AutoKill = true;
+        IgnoreTimeScale = false;
+        _position = 0f;
+        _delayElapsed = 0f;
+        _loop = 0;
+        _started = false;
+        IsComplete = false;
         IsActive = true;
         IsPlaying = true;
         manager?.Add(this);
+    }
+
+    /// <summary>
+    /// The manager takes a dead tween back: a new version begins, so handles to the use that ended stop
+    /// answering for it, and everything the use held (callbacks, target, values) is let go.
+    /// </summary>
+    internal void Recycle()
+    {
+        Version++;
+        _onStart = _onPlay = _onPause = _onUpdate = _onStepComplete = _onComplete = _onKill = null;
+        _linkAlive = null;
+        _linkObject = null;
+        Target = null;
+        Id = null;
+        Parent = null;
+        Forget();
+    }
+
+    /// <summary>Lets go of what this use of the tween holds; a sequence gives its items back to their manager.</summary>
+    internal virtual void Forget()
+    {
+    }
+
+    /// <summary>Puts the recycled tween in <paramref name="manager"/>'s pool of its kind; a kind without a pool is left to the collector.</summary>
+    internal virtual void ReturnTo(TweenManager manager)
+    {
     }
 
     public TweenManager? Manager { get; private set; }
@@ -160,7 +213,7 @@ public abstract class Tween
     internal void Advance(float deltaTime, float unscaledDeltaTime)
     {
         if (!IsActive || !IsPlaying || IsNested) return;
-        if (_linkAlive is not null && !_linkAlive())
+        if ((_linkObject is not null && !_linkObject.IsAlive) || (_linkAlive is not null && !_linkAlive()))
         {
             Kill();
             return;

@@ -3,14 +3,26 @@ using System.Runtime.CompilerServices;
 namespace Zuq.Engine.Tweens;
 
 /// <summary>
-/// Runs tweens: every <see cref="Update"/> advances each playing tween by the frame's time and drops the
-/// killed ones. Tweens made during an update wait for the next one. <see cref="Current"/> is the manager
-/// the engine loop drives and that the tween shortcuts use.
+/// Runs tweens: every <see cref="Update"/> advances each playing tween by the frame's time and takes the
+/// killed ones back into pools of their kind (a sequence with its items), from which later tweens are
+/// made, so a steady stream of tweens allocates nothing once the pools hold as many as play at once.
+/// Tweens made during an update wait for the next one. <see cref="Current"/> is the manager the engine
+/// loop drives and that the tween shortcuts use.
 /// </summary>
 public sealed class TweenManager
 {
     private readonly List<Tween> _tweens = new();
+    private readonly Stack<Sequence> _freeSequences = new();
+    // One stack of free value tweens per value type, at that type's slot.
+    private object?[] _freeTweeners = new object?[8];
     private bool _updating;
+
+    private static int s_slots;
+
+    private static class Slot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_slots) - 1;
+    }
 
     private static readonly ConditionalWeakTable<EngineHost, TweenManager> s_hosts = new();
     private static readonly TweenManager s_detached = new();
@@ -48,7 +60,8 @@ public sealed class TweenManager
 
     internal void Remove(Tween tween)
     {
-        int i = _tweens.IndexOf(tween);
+        // A tween leaves the list when it goes into a sequence, mostly just after it was made: look from the end.
+        int i = _tweens.LastIndexOf(tween);
         if (i < 0) return;
         if (_updating) _tweens[i] = Placeholder.Instance;
         else _tweens.RemoveAt(i);
@@ -56,21 +69,74 @@ public sealed class TweenManager
 
     /// <summary>A tween of a value through a getter and setter, from its value at start to <paramref name="end"/>.</summary>
     public Tweener<T> To<T>(Func<T> getter, Action<T> setter, T end, float duration) =>
-        new(this, getter, setter, end, duration);
+        Through(getter, setter, end, duration, null);
 
     /// <summary>A tween with its own evaluation of (start, end, eased fraction).</summary>
     public Tweener<T> To<T>(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> evaluate) =>
-        new(this, getter, setter, end, duration, evaluate);
+        Through(getter, setter, end, duration, evaluate);
+
+    private Tweener<T> Through<T>(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T>? evaluate)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        return TakeTweener<T>().Init(this, null, getter, setter, Tweener<T>.Plain.Read, Tweener<T>.Plain.Write, end, duration, evaluate);
+    }
+
+    /// <summary>
+    /// A tween of a value of <paramref name="state"/>, read and written by delegates that are handed the
+    /// state: with static lambdas, making the tween allocates nothing. A null state is handed on as it is
+    /// (to the delegates' first call, when the tween starts).
+    /// </summary>
+    public Tweener<T> To<TState, T>(TState state, Func<TState, T> getter, Action<TState, T> setter, T end, float duration,
+        Func<T, T, float, T>? evaluate = null) where TState : class
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        return TakeTweener<T>().Init(this, state, getter, setter, Tweener<T>.Over<TState>.Read, Tweener<T>.Over<TState>.Write, end, duration, evaluate);
+    }
 
     /// <summary>A tween of a plain value from <paramref name="from"/> to <paramref name="to"/>, handed to <paramref name="setter"/> on every update.</summary>
     public Tweener<float> To(Action<float> setter, float from, float to, float duration)
     {
         ArgumentNullException.ThrowIfNull(setter);
-        float value = from;
-        return new Tweener<float>(this, () => value, v => { value = v; setter(v); }, to, duration);
+        var tween = TakeTweener<float>().Init(this, null, null, setter, Tweener<float>.Held.Read, Tweener<float>.Held.Write, to, duration, null);
+        tween.HeldValue = from;
+        return tween;
     }
 
-    public Sequence Sequence() => new(this);
+    public Sequence Sequence() => (_freeSequences.TryPop(out var s) ? s : new Sequence()).Init(this);
+
+    private Tweener<T> TakeTweener<T>() => FreeTweeners<T>().TryPop(out var t) ? t : new Tweener<T>();
+
+    private Stack<Tweener<T>> FreeTweeners<T>()
+    {
+        int i = Slot<T>.Index;
+        if (i >= _freeTweeners.Length) Array.Resize(ref _freeTweeners, Math.Max(i + 1, _freeTweeners.Length * 2));
+        return (Stack<Tweener<T>>)(_freeTweeners[i] ??= new Stack<Tweener<T>>());
+    }
+
+    internal void Give(Sequence sequence) => _freeSequences.Push(sequence);
+
+    internal void Give<T>(Tweener<T> tween) => FreeTweeners<T>().Push(tween);
+
+    /// <summary>Takes a dead tween back: a new version of it goes into its pool (a sequence's items into theirs).</summary>
+    internal void Release(Tween tween)
+    {
+        tween.Recycle();
+        tween.ReturnTo(this);
+    }
+
+    /// <summary>Free tweens and sequences waiting in the pools.</summary>
+    internal int Pooled
+    {
+        get
+        {
+            int n = _freeSequences.Count;
+            foreach (var pool in _freeTweeners)
+                if (pool is System.Collections.ICollection c) n += c.Count;
+            return n;
+        }
+    }
 
     public void Update(float deltaTime, float unscaledDeltaTime)
     {
@@ -98,8 +164,22 @@ public sealed class TweenManager
         finally
         {
             _updating = false;
-            _tweens.RemoveAll(static t => !t.IsActive || t.IsNested || ReferenceEquals(t, Placeholder.Instance));
+            Sweep();
         }
+    }
+
+    /// <summary>Drops from the list what no longer runs on its own, taking the dead tweens back.</summary>
+    private void Sweep()
+    {
+        int kept = 0;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (ReferenceEquals(t, Placeholder.Instance) || t.IsNested) continue;
+            if (t.IsActive) _tweens[kept++] = t;
+            else Release(t);
+        }
+        _tweens.RemoveRange(kept, _tweens.Count - kept);
     }
 
     /// <summary>Kills every top-level tween whose target is <paramref name="target"/>; returns how many.</summary>
@@ -131,7 +211,7 @@ public sealed class TweenManager
     public void KillAll(bool complete = false)
     {
         for (int i = 0; i < _tweens.Count; i++) _tweens[i].Kill(complete);
-        if (!_updating) _tweens.Clear();
+        if (!_updating) Sweep();
     }
 
     private sealed class Placeholder : Tween

@@ -5,7 +5,7 @@ public static class TweenSettings
 {
     public static T SetEase<T>(this T tween, Ease ease) where T : Tween
     {
-        if (!Enum.IsDefined(ease)) throw new ArgumentOutOfRangeException(nameof(ease), ease, "Unknown ease.");
+        if (!EaseCurve.IsCurve(ease)) throw new ArgumentOutOfRangeException(nameof(ease), ease, "Unknown ease.");
         tween.Ease = ease == Ease.Unset ? Ease.OutQuad : ease;
         return tween;
     }
@@ -68,6 +68,7 @@ public static class TweenSettings
     {
         ArgumentNullException.ThrowIfNull(isAlive);
         tween._linkAlive = isAlive;
+        tween._linkObject = null;
         return tween;
     }
 

@@ -41,25 +41,80 @@ public static class TweenMath<T>
 /// A tween of one value read and written through a getter and a setter. The start value is read when the
 /// tween first plays; a relative tween adds its end value to that start; a "from" tween runs from the
 /// given value back to the start; a blendable tween adds its own change to whatever else moves the value,
-/// so several of them on one target add up.
+/// so several of them on one target add up. The value is reached in one of three ways, none of which
+/// makes anything per tween: plain delegates, delegates over a state object handed to them (so static
+/// lambdas serve), or a setter alone, with the tween holding the value itself.
 /// </summary>
 public sealed class Tweener<T> : Tween
 {
-    private readonly Func<T> _getter;
-    private readonly Action<T> _setter;
-    private readonly Func<T, T, float, T> _evaluate;
+    private object? _state;
+    private Delegate? _getter;
+    private Delegate? _setter;
+    private Func<Tweener<T>, T> _read = Plain.Read;
+    private Action<Tweener<T>, T> _write = Plain.Write;
+    private Func<T, T, float, T> _evaluate = null!;
+    private T _held = default!;
     private T _start = default!;
-    private T _end;
+    private T _end = default!;
     private T _applied = default!;
 
-    internal Tweener(TweenManager? manager, Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T>? evaluate = null)
-        : base(manager, duration)
+    /// <summary>An empty tween for the pool; <see cref="Init"/> makes it one.</summary>
+    internal Tweener() : base(null, 0f) => Kill();
+
+    /// <summary>Sets up a pooled tween as a new one of <paramref name="manager"/>, its value reached through the thunks given.</summary>
+    internal Tweener<T> Init(TweenManager manager, object? state, Delegate? getter, Delegate setter,
+        Func<Tweener<T>, T> read, Action<Tweener<T>, T> write, T end, float duration, Func<T, T, float, T>? evaluate)
     {
-        _getter = getter ?? throw new ArgumentNullException(nameof(getter));
-        _setter = setter ?? throw new ArgumentNullException(nameof(setter));
+        Begin(manager, duration);
+        _state = state;
+        _getter = getter;
+        _setter = setter;
+        _read = read;
+        _write = write;
         _end = end;
         _evaluate = evaluate ?? TweenMath<T>.Lerp;
+        _start = _applied = default!;
+        IsRelative = IsFrom = IsBlendable = false;
+        return this;
     }
+
+    internal override void Forget()
+    {
+        _state = null;
+        _getter = _setter = null;
+        _evaluate = null!;
+        _held = _start = _end = _applied = default!;
+    }
+
+    internal override void ReturnTo(TweenManager manager) => manager.Give(this);
+
+    /// <summary>Plain delegates: a getter and a setter of their own.</summary>
+    internal static class Plain
+    {
+        public static readonly Func<Tweener<T>, T> Read = static tw => ((Func<T>)tw._getter!)();
+        public static readonly Action<Tweener<T>, T> Write = static (tw, v) => ((Action<T>)tw._setter!)(v);
+    }
+
+    /// <summary>Delegates over a state object: both are handed the state, so they capture nothing.</summary>
+    internal static class Over<TState>
+    {
+        public static readonly Func<Tweener<T>, T> Read = static tw => ((Func<TState, T>)tw._getter!)((TState)tw._state!);
+        public static readonly Action<Tweener<T>, T> Write = static (tw, v) => ((Action<TState, T>)tw._setter!)((TState)tw._state!, v);
+    }
+
+    /// <summary>A setter alone: the tween keeps the value, starting from the one it was given.</summary>
+    internal static class Held
+    {
+        public static readonly Func<Tweener<T>, T> Read = static tw => tw._held;
+        public static readonly Action<Tweener<T>, T> Write = static (tw, v) =>
+        {
+            tw._held = v;
+            ((Action<T>)tw._setter!)(v);
+        };
+    }
+
+    /// <summary>The value a tween of a setter alone starts from.</summary>
+    internal T HeldValue { set => _held = value; }
 
     public bool IsRelative { get; private set; }
     public bool IsFrom { get; private set; }
@@ -96,6 +151,7 @@ public sealed class Tweener<T> : Tween
     private void ThrowIfStarted()
     {
         if (HasStarted) throw new InvalidOperationException("A tween cannot change its values after it has started.");
+        if (!IsActive) throw new InvalidOperationException("A killed tween cannot change its values.");
     }
 
     protected override void Startup()
@@ -106,7 +162,7 @@ public sealed class Tweener<T> : Tween
             _applied = default!;
             return;
         }
-        var current = _getter();
+        var current = _read(this);
         if (IsRelative) _end = TweenMath<T>.Add(current, _end);
         if (IsFrom) (_start, _end) = (_end, current);
         else _start = current;
@@ -120,9 +176,9 @@ public sealed class Tweener<T> : Tween
             var offset = _evaluate(default!, _end, eased);
             var delta = TweenMath<T>.Subtract(offset, _applied);
             _applied = offset;
-            _setter(TweenMath<T>.Add(_getter(), delta));
+            _write(this, TweenMath<T>.Add(_read(this), delta));
             return;
         }
-        _setter(_evaluate(_start, _end, eased));
+        _write(this, _evaluate(_start, _end, eased));
     }
 }

@@ -250,26 +250,35 @@ public sealed class Text : Graphic
     private void Break(ITextMeasurer m, float width, float px)
     {
         _lines.Clear();
-        foreach (var para in _value.Split('\n'))
+        // Paragraph by paragraph; a text of one paragraph is laid out as it is, without a copy.
+        for (int start = 0; ;)
         {
-            if (!Wrap || m.MeasureText(para, px).X <= width)
-            {
-                _lines.Add(para);
-                continue;
-            }
-            var words = para.Split(' ');
-            string cur = "";
-            foreach (var w in words)
-            {
-                string next = cur.Length == 0 ? w : cur + " " + w;
-                if (cur.Length > 0 && m.MeasureText(next, px).X > width)
-                {
-                    _lines.Add(cur);
-                    cur = w;
-                }
-                else cur = next;
-            }
-            _lines.Add(cur);
+            int end = _value.IndexOf('\n', start);
+            BreakParagraph(m, width, px, start == 0 && end < 0 ? _value : _value[start..(end < 0 ? _value.Length : end)]);
+            if (end < 0) return;
+            start = end + 1;
         }
+    }
+
+    private void BreakParagraph(ITextMeasurer m, float width, float px, string para)
+    {
+        if (!Wrap || m.MeasureText(para, px).X <= width)
+        {
+            _lines.Add(para);
+            return;
+        }
+        var words = para.Split(' ');
+        string cur = "";
+        foreach (var w in words)
+        {
+            string next = cur.Length == 0 ? w : cur + " " + w;
+            if (cur.Length > 0 && m.MeasureText(next, px).X > width)
+            {
+                _lines.Add(cur);
+                cur = w;
+            }
+            else cur = next;
+        }
+        _lines.Add(cur);
     }
 }

@@ -59,7 +59,7 @@ public static class MovementNatives
     /// before any tween starts.
     /// </summary>
     internal static Ease EaseOf(int n, string native) =>
-        Enum.IsDefined((Ease)n) ? (Ease)n : throw new ArgumentOutOfRangeException("ease", n, native + ": " + n + " is no ease curve (0 to 35)");
+        EaseCurve.IsCurve((Ease)n) ? (Ease)n : throw new ArgumentOutOfRangeException("ease", n, native + ": " + n + " is no ease curve (0 to 35)");
 }
 
 /// <summary>Move_StepTo(agent, target_pos, speed): one frame's step of <c>speed</c> units a second towards the point, not clamped (it can pass it).</summary>

@@ -36,38 +36,40 @@ public static class TweenNatives
 
 /// <summary>
 /// A tween native with one tween, waiting while it is active (neither completed nor killed). Its clean-up
-/// kills the tween when it still runs and ends the destruction subscriptions of this use.
+/// kills the tween when it still runs and ends the destruction subscriptions of this use. The tween is held
+/// by a handle, as the engine recycles a tween once it is over: a later tween on the same object is never
+/// taken for this one.
 /// </summary>
 public abstract class TweenWait<TSelf, TArgs> : SuspendingNative<TSelf, TArgs>
     where TSelf : TweenWait<TSelf, TArgs>, INativeArgs<TArgs>
     where TArgs : struct
 {
-    public Tween? _tween;
+    public TweenHandle _tween;
 
     /// <summary>The destruction subscriptions of the current use; empty between uses.</summary>
     public readonly List<IDisposable> _subs = new();
 
     /// <summary>
     /// Kills the current tween when <paramref name="t"/>'s object is destroyed, at once when it is gone
-    /// already or missing. The subscription holds that tween itself, so a later use of this object is never
-    /// touched by it.
+    /// already or missing. The subscription holds a handle to that tween, so neither a later use of this
+    /// native object nor a later tween reusing the tween's object is touched by it.
     /// </summary>
-    protected void KillOnDestroy(Transform? t, Tween tween) =>
+    protected void KillOnDestroy(Transform? t, TweenHandle tween) =>
         _subs.Add(t.OnDestroyAsObservable().Subscribe(tween, static (_, tw) => tw.Kill()));
 
     protected override void Exec(VM.Frame frm, ref Drox status)
     {
-        if (_tween is { IsActive: true })
+        if (_tween.IsActive)
             status = Drox.RUNNING;
     }
 
     protected override void Cleanup(VM.Frame frm)
     {
         var tween = _tween;
-        _tween = null;
+        _tween = default;
         try
         {
-            if (tween is { IsActive: true })
+            if (tween.IsActive)
                 tween.Kill();
         }
         finally
@@ -97,7 +99,7 @@ public sealed class Script_Dissolve : SuspendingNative<Script_Dissolve, Script_D
     }
 
     /// <summary>One fade per renderer, in the order the renderers were found.</summary>
-    public readonly List<Tween> _tweeners = new();
+    public readonly List<TweenHandle> _tweeners = new();
 
     private readonly List<Renderer> _renderers = new();
 
@@ -202,7 +204,7 @@ public sealed class Script_DoMoveTFM : TweenWait<Script_DoMoveTFM, Script_DoMove
         var ease = MovementNatives.EaseOf(args.easing, "DoMoveTFM");
         float ttl = TweenNatives.Duration(args.ttl, "DoMoveTFM");
         _start = tfm.Position;
-        var tween = _tween = Tweening.To(_update, 0f, 1f, ttl).SetEase(ease).SetTarget(tfm);
+        TweenHandle tween = _tween = Tweening.To(_update, 0f, 1f, ttl).SetEase(ease).SetTarget(tfm);
         KillOnDestroy(tfm, tween);
         KillOnDestroy(args.tfm_target, tween);
     }
@@ -249,7 +251,7 @@ public abstract class TransformTweenWait<TSelf> : TweenWait<TSelf, TransformTwee
         var ease = MovementNatives.EaseOf(args.easing, Name);
         float ttl = TweenNatives.Duration(args.ttl, Name);
         var tfm = args.tfm;
-        var tween = _tween = Start(tfm!, args.to, ttl).SetEase(ease);
+        TweenHandle tween = _tween = Start(tfm!, args.to, ttl).SetEase(ease);
         KillOnDestroy(tfm, tween);
     }
 }
@@ -294,7 +296,7 @@ public sealed class Script_DoBlendableMoveBy : TweenWait<Script_DoBlendableMoveB
     protected override void Exec(VM.Frame frm, ref Drox status)
     {
         // The link kills the tween at the tweens' next update; the object's end already ends the wait.
-        if (_tween is { IsActive: true } && args.tfm is { IsAlive: true })
+        if (_tween.IsActive && args.tfm is { IsAlive: true })
             status = Drox.RUNNING;
     }
 }

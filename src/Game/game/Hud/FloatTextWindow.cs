@@ -93,8 +93,7 @@ public sealed class FloatTextItem : Behaviour
 
     private Action<FloatTextItem>? _callback;
     private Action? _finished;
-    private Func<Vector2>? _getLabelPosition;
-    private Action<Vector2>? _setLabelPosition;
+    private TweenHandle _animation;
 
     private Text Label => _text ?? throw new InvalidOperationException("FloatTextItem has no label (_text)");
 
@@ -115,13 +114,12 @@ public sealed class FloatTextItem : Behaviour
     public void DoAnimation(float height, float duration, float wait, Action<FloatTextItem> callback)
     {
         _callback = callback;
-        var label = Label.RectTransform;
-        _getLabelPosition ??= () => label.AnchoredPosition;
-        _setLabelPosition ??= v => label.AnchoredPosition = v;
+        // Made once per item, so that an animation allocates nothing: the tweens come from the manager's pools.
         _finished ??= () => _callback?.Invoke(this);
         var manager = TweenManager.Current;
-        manager.Sequence()
-            .Append(manager.To(_getLabelPosition, _setLabelPosition, new Vector2(0f, height), duration).SetEase(Ease.OutBack))
+        _animation = manager.Sequence()
+            .Append(manager.To(Label.RectTransform, static r => r.AnchoredPosition, static (r, v) => r.AnchoredPosition = v,
+                new Vector2(0f, height), duration).SetEase(Ease.OutBack))
             .AppendInterval(wait)
             .AppendCallback(_finished)
             .SetTarget(this);
@@ -137,7 +135,7 @@ public sealed class FloatTextItem : Behaviour
     }
 
     // Back in the pool, a text's rise and wait are over.
-    protected override void OnDisable() => Tweening.Kill(this);
+    protected override void OnDisable() => _animation.Kill();
 
     private void Follow() =>
         _rectTransform!.AnchoredPosition = ToXY(UI.Canvas.WorldToCanvasPosition(_worldPosition, CameraManager.Main));

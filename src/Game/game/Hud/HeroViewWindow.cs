@@ -4,7 +4,6 @@ using Ormsand.Zuq.Core;
 using Zuq.Engine;
 using Zuq.Engine.Tweens;
 using Zuq.Engine.UI;
-using EngineTween = Zuq.Engine.Tweens.Tween;
 
 namespace Ormsand.Zuq;
 
@@ -111,10 +110,9 @@ public sealed class ResourceBar : Behaviour
     public Image? _backBar;
     public float _backBarDelay;
     public float _backBarSpeed;
-    public EngineTween? _updateBackBar;
 
-    private Func<float>? _getBack;
-    private Action<float>? _setBack;
+    /// <summary>The back bar's catch-up of the last change (a handle: the tween is recycled once it is over).</summary>
+    public TweenHandle _updateBackBar;
 
     /// <summary>Shows the amount <paramref name="v"/> (0 to 1).</summary>
     public void UpdateResource(float v)
@@ -123,9 +121,8 @@ public sealed class ResourceBar : Behaviour
         var back = _backBar ?? throw new InvalidOperationException("ResourceBar has no back bar (_backBar)");
         front.FillAmount = v;
         if (_updateBackBar is { IsActive: true, IsPlaying: true }) _updateBackBar.Kill();
-        _getBack ??= () => back.FillAmount;
-        _setBack ??= f => back.FillAmount = f;
-        _updateBackBar = TweenManager.Current.To(_getBack, _setBack, v, _backBarSpeed).SetDelay(_backBarDelay);
+        _updateBackBar = TweenManager.Current.To(back, static b => b.FillAmount, static (b, f) => b.FillAmount = f, v, _backBarSpeed)
+            .SetDelay(_backBarDelay);
     }
 
     /// <summary>Tints the front bar with the first colour of <paramref name="party"/>; a party without colours leaves it as it is.</summary>

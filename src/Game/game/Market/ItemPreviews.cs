@@ -5,7 +5,6 @@ using Ormsand.Zuq.Core;
 using Zuq.Engine;
 using Zuq.Engine.Tweens;
 using Ormsand.Zuq.Player;
-using Tween = Zuq.Engine.Tweens.Tween;
 
 namespace Ormsand.Zuq
 {
@@ -142,7 +141,7 @@ namespace Ormsand.Zuq
         private float _startMouseX;
         private float _startPreviewerY;
         private bool _isDrag;
-        private Tween? _rotateToDefault;
+        private TweenHandle _rotateToDefault;
 
         public bool IsDragging => _isDrag;
 
@@ -167,8 +166,8 @@ namespace Ormsand.Zuq
             float yaw = _previewer.Transform.EulerAngles.Y % 360f;
             _startPreviewerY = yaw < 0 ? yaw + 360f : yaw;
             _isDrag = true;
-            _rotateToDefault?.Kill();
-            _rotateToDefault = null;
+            _rotateToDefault.Kill();
+            _rotateToDefault = default;
         }
 
         public void StopDrag()
@@ -187,7 +186,7 @@ namespace Ormsand.Zuq
 
         protected override void OnDestroy()
         {
-            _rotateToDefault?.Kill();
+            _rotateToDefault.Kill();
             if (_camera?.TargetTexture is { } t) t.Release();
         }
     }

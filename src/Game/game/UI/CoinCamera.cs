@@ -19,7 +19,7 @@ namespace Ormsand.Zuq
         /// <summary>The coin model.</summary>
         public SceneObject? view;
         public Camera? _camera;
-        private Sequence? _animation;
+        private TweenHandle _animation;
         private Vector3 _restScale = Vector3.One;
 
         /// <summary>What the camera draws into; made for each copy so two counters never share a picture.</summary>
@@ -37,16 +37,17 @@ namespace Ormsand.Zuq
             if (view is null) return;
             var coin = view.Transform;
             _restScale = coin.LocalScale;
-            _animation = Tweening.Sequence();
-            _animation.Append(coin.DoLocalRotate(coin.LocalEulerAngles + new Vector3(0, 360, 0), SpinTime, RotateMode.FastBeyond360));
-            _animation.Join(Tweening.To(s => coin.LocalScale = _restScale + PunchStrength * Punch(s), 0f, 1f, PunchTime));
-            _animation.SetAutoKill(false).SetTarget(this).SetLink(SceneObject);
+            var animation = Tweening.Sequence();
+            animation.Append(coin.DoLocalRotate(coin.LocalEulerAngles + new Vector3(0, 360, 0), SpinTime, RotateMode.FastBeyond360));
+            animation.Join(Tweening.To(s => coin.LocalScale = _restScale + PunchStrength * Punch(s), 0f, 1f, PunchTime));
+            animation.SetAutoKill(false).SetTarget(this).SetLink(SceneObject);
             // The coin rests at its end pose until the first refresh.
-            _animation.Complete();
+            animation.Complete();
+            _animation = animation;
         }
 
         /// <summary>Spins and bounces the coin from the start of its animation.</summary>
-        public void RotateView() => _animation?.Restart();
+        public void RotateView() => _animation.Restart();
 
         protected override void OnDestroy()
         {

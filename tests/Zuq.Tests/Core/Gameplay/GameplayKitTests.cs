@@ -14,8 +14,8 @@ internal sealed class TestLoot : LootBase
     public int Taken, Touched, DropFinished, MoveStarted;
 
     protected override Vector3 GetJumpDirection() => Direction;
-    public Zuq.Engine.Tweens.Tween? Spin => _rotateTween;
-    public Sequence? Flight => _moveSequence;
+    public TweenHandle Spin => _rotateTween;
+    public TweenHandle Flight => _moveSequence;
     public float Speed { get => RotationSpeed; set => RotationSpeed = value; }
 
     public static TestLoot Make(Vector3 at, Action<TestLoot> setUp)
@@ -67,7 +67,7 @@ public class LootTests
         Assert.Equal(1, loot.MoveStarted);
         Assert.Equal(1, loot.Taken);
         Assert.False(loot.IsAlive);
-        Assert.False(loot.Spin!.IsActive);
+        Assert.False(loot.Spin.IsActive);
         e.AssertNoErrors();
     }
 
@@ -200,7 +200,7 @@ public class LootTests
         try { other.MoveToTarget(); }
         finally { Log.OnWarn = null; }
         Assert.Contains("Target is not set up", warned);
-        Assert.Null(other.Flight);
+        Assert.False(other.Flight.IsSet);
 
         other.JumpType = (LootJumpType)9;
         Assert.Throws<ArgumentOutOfRangeException>(other.Drop);
@@ -216,8 +216,8 @@ public class LootTests
         using var e = new TestEngine();
         var loot = TestLoot.Make(Vector3.Zero, l => { l.DropOnStart = false; });
         e.Frames(1);
-        Assert.Equal(2f, loot.Spin!.Duration, 4);
-        Assert.Equal(-1, loot.Spin.Loops);
+        Assert.Equal(2f, loot.Spin.Tween!.Duration, 4);
+        Assert.Equal(-1, loot.Spin.Tween.Loops);
         e.Frames(30);
         Assert.NotEqual(Quaternion.Identity, loot._view!.LocalRotation);
         loot.Spin.Kill();

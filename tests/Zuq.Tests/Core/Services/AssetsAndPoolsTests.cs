@@ -107,6 +107,37 @@ public class PoolTests
         e.AssertNoErrors();
     }
 
+    /// <summary>On its first reuse takes a second instance of its own pool and adds a counter to its object.</summary>
+    private sealed class Nesting : Behaviour
+    {
+        public SceneObject? Template, Inner;
+        private void OnReused()
+        {
+            if (Template is null || Inner is not null) return;
+            Inner = Assets.Reuse(Template);
+            SceneObject.AddComponent<Pooled>();
+        }
+    }
+
+    [Fact]
+    public void A_pool_message_reaches_the_components_the_object_had_even_when_a_handler_sends_another()
+    {
+        using var e = new TestEngine();
+        var tpl = Template();
+        tpl.AddComponent<Nesting>().Template = tpl;
+        tpl.AddComponent<Pooled>();
+        var outer = Assets.Reuse(tpl);
+        var nesting = outer.GetComponent<Nesting>()!;
+        Assert.NotNull(nesting.Inner);
+        // The inner message went to the inner object only; the outer one reached both counters it had then.
+        Assert.All(nesting.Inner!.GetComponents<Pooled>(), p => Assert.Equal(1, p.Reused));
+        var counters = outer.GetComponents<Pooled>();
+        Assert.Equal([1, 1, 0], counters.Select(p => p.Reused));
+        Assets.Release(outer);
+        Assert.Equal([1, 1, 1], counters.Select(p => p.Released));
+        e.AssertNoErrors();
+    }
+
     [Fact]
     public void Release_refuses_strangers_twice_released_and_objects_of_a_replaced_pool()
     {

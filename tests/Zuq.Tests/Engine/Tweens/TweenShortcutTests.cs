@@ -18,12 +18,12 @@ public class TweenShortcutTests
         using var e = new TestEngine(step: 0.0625);
         var o = new SceneObject("Mover");
         var tween = o.Transform.DoMove(new Vector3(0, 0, 4), 1f).SetEase(Ease.Linear);
+        Assert.Same(o.Transform, tween.Target);
         e.Frames(8);
         Assert.Equal(2f, o.Transform.Position.Z, 4);
         e.Frames(8);
         Assert.Equal(new Vector3(0, 0, 4), o.Transform.Position);
         Assert.False(tween.IsActive);
-        Assert.Same(o.Transform, tween.Target);
     }
 
     [Fact]

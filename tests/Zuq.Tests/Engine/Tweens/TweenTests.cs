@@ -62,11 +62,13 @@ public class EaseTests
     }
 
     [Fact]
-    public void Every_script_ease_number_is_a_defined_curve()
+    public void Every_script_ease_number_is_a_defined_curve_and_only_those_are_taken()
     {
         for (int i = 0; i <= 35; i++) Assert.True(Enum.IsDefined((Ease)i), $"ease {i}");
-        Assert.False(Enum.IsDefined((Ease)36));
+        for (int i = -1; i <= 37; i++) Assert.Equal(Enum.IsDefined((Ease)i), EaseCurve.IsCurve((Ease)i));
+        Assert.False(EaseCurve.IsCurve((Ease)int.MinValue));
         Assert.Throws<ArgumentOutOfRangeException>(() => new TweenManager().To(_ => { }, 0, 1, 1).SetEase((Ease)36));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new TweenManager().To(_ => { }, 0, 1, 1).SetEase((Ease)(-1)));
     }
 }
 
@@ -384,5 +386,159 @@ public class SequenceTests
         for (int i = 0; i < 1000 && outer.IsActive; i++) manager.Update(1f / 60, 1f / 60);
         Assert.Equal(1, arrived);
         Assert.True(inner.IsComplete);
+    }
+}
+
+public class TweenRecyclingTests
+{
+    [Theory]
+    [InlineData("completes")]
+    [InlineData("killed")]
+    [InlineData("killed completing")]
+    [InlineData("killed by target")]
+    [InlineData("all killed")]
+    [InlineData("link ends")]
+    public void A_dead_tween_is_reused_and_a_handle_to_its_old_use_leaves_the_new_one_alone(string death)
+    {
+        var manager = new TweenManager();
+        var target = new object();
+        bool alive = true;
+        float old = 0f, now = 0f;
+        int oldCompletes = 0;
+        var first = manager.To(() => old, v => old = v, 1f, 0.5f).SetTarget(target).SetLink(() => alive).OnComplete(() => oldCompletes++);
+        TweenHandle stale = first;
+        manager.Update(0.25f, 0.25f);
+        switch (death)
+        {
+            case "completes": manager.Update(0.5f, 0.5f); break;
+            case "killed": first.Kill(); break;
+            case "killed completing": first.Kill(complete: true); break;
+            case "killed by target": manager.Kill(target); break;
+            case "all killed": manager.KillAll(); break;
+            case "link ends": alive = false; break;
+        }
+        manager.Update(0f, 0f);
+        Assert.False(stale.IsActive);
+        int completesAtDeath = oldCompletes;
+
+        var second = manager.To(() => now, v => now = v, 1f, 1f).SetEase(Ease.Linear);
+        Assert.Same(first, second);
+        Assert.Null(stale.Tween);
+        Assert.False(stale.IsActive || stale.IsPlaying || stale.IsComplete);
+        stale.Pause();
+        stale.Complete();
+        stale.Rewind();
+        stale.Kill(complete: true);
+        Assert.Equal(0, manager.Kill(target));
+        alive = false;
+
+        TweenHandle current = second;
+        Assert.NotEqual(stale, current);
+        Assert.True(current.IsActive && current.IsPlaying);
+        manager.Update(0.5f, 0.5f);
+        Assert.Equal(0.5f, now, 5);
+        manager.Update(0.5f, 0.5f);
+        Assert.Equal(1f, now);
+        Assert.False(current.IsActive);
+        Assert.Equal(completesAtDeath, oldCompletes);
+    }
+
+    [Fact]
+    public void A_reused_tween_starts_from_the_defaults_and_holds_nothing_of_its_last_use()
+    {
+        var manager = new TweenManager();
+        float v = 0f;
+        var first = manager.To(() => v, x => v = x, 2f, 1f).SetRelative().SetEase(Ease.InQuad).SetLoops(2, LoopType.Yoyo)
+            .SetDelay(0.5f).SetAutoKill(false).SetUpdate(true).SetTarget(new object()).SetId("old");
+        manager.Update(5f, 5f);
+        first.Kill();
+        manager.Update(0f, 0f);
+
+        var second = manager.To(() => v, x => v = x, 3f, 1f);
+        Assert.Same(first, second);
+        Assert.Equal((1, LoopType.Restart, 0f, Ease.OutQuad, true, false), (second.Loops, second.LoopType, second.Delay, second.Ease, second.AutoKill, second.IgnoreTimeScale));
+        Assert.Null(second.Target);
+        Assert.Null(second.Id);
+        Assert.False(second.IsRelative || second.HasStarted || second.IsComplete);
+        v = 0f;
+        manager.Update(0.5f, 0f);
+        Assert.Equal(3f * 0.75f, v, 5);
+        Assert.Equal(3f, second.EndValue);
+    }
+
+    [Fact]
+    public void A_sequence_comes_back_empty_with_its_items_and_old_callbacks_never_fire_again()
+    {
+        var manager = new TweenManager();
+        var log = new List<string>();
+        float a = 0f;
+        var item = manager.To(x => a = x, 0f, 1f, 0.5f);
+        var first = manager.Sequence().AppendCallback(() => log.Add("old begin")).Append(item)
+            .AppendCallback(() => log.Add("old end")).SetLoops(2);
+        manager.Update(0.75f, 0.75f);
+        first.Kill();
+        manager.Update(0f, 0f);
+        log.Clear();
+
+        var reusedItem = manager.To(x => a = x, 0f, 2f, 1f).SetEase(Ease.Linear);
+        var second = manager.Sequence();
+        Assert.Same(first, second);
+        Assert.Same(item, reusedItem);
+        Assert.Equal((0, 0f, 1, Ease.Linear), (second.Count, second.Duration, second.Loops, second.Ease));
+        second.Append(reusedItem).AppendCallback(() => log.Add("new end"));
+        for (int i = 0; i < 10; i++) manager.Update(0.25f, 0.25f);
+        Assert.Equal(["new end"], log);
+        Assert.Equal(2f, a);
+        Assert.False(second.IsActive);
+    }
+
+    [Fact]
+    public void A_tween_that_dies_in_an_update_is_not_handed_out_again_before_the_update_ends()
+    {
+        var manager = new TweenManager();
+        Tweener<float>? next = null;
+        var first = manager.To(_ => { }, 0f, 1f, 0.5f).OnComplete(() => next = manager.To(_ => { }, 0f, 1f, 0.5f));
+        manager.Update(1f, 1f);
+        Assert.NotNull(next);
+        Assert.NotSame(first, next);
+        Assert.True(next.IsActive);
+        Assert.False(first.IsActive);
+    }
+
+    [Fact]
+    public void A_pooled_tween_keeps_nothing_of_its_last_use_alive()
+    {
+        var manager = new TweenManager();
+        var gone = TweenAndDrop(manager);
+        manager.Update(1f, 1f);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.TryGetTarget(out _));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<object> TweenAndDrop(TweenManager manager)
+    {
+        var thing = new Swatch();
+        manager.Sequence().Append(manager.To(thing, static s => s.Value, static (s, v) => s.Value = v, 1f, 0.5f))
+            .AppendCallback(() => thing.Value = 2f).SetTarget(thing).OnKill(() => thing.Value = 3f);
+        return new WeakReference<object>(thing);
+    }
+
+    private sealed class Swatch
+    {
+        public float Value;
+    }
+
+    [Fact]
+    public void An_empty_handle_answers_as_for_a_dead_tween()
+    {
+        TweenHandle none = default;
+        Assert.False(none.IsSet || none.IsActive || none.IsPlaying);
+        none.Kill();
+        none.Restart();
+        Assert.Null(none.Tween);
+        Assert.Equal(default, (TweenHandle)(Tween?)null);
     }
 }

@@ -335,6 +335,22 @@ public class UITests
         Assert.True(t.PixelSize * 0.55f * t.Value.Length <= 300.5f);
     }
 
+    [Theory]
+    [InlineData("first", new[] { "first" })]
+    [InlineData("first\nsecond", new[] { "first", "second" })]
+    [InlineData("end\n", new[] { "end", "" })]
+    [InlineData("top\none two three four five", new[] { "top", "one two three", "four five" })]
+    public void A_text_breaks_at_each_new_line_and_wraps_each_paragraph_on_its_own(string value, string[] lines)
+    {
+        var (e, canvas) = Setup();
+        using var _ = e;
+        var t = Add<Text>(canvas.Transform, "t", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(300, 400));
+        t.FontSize = 40; // 22 pixels a character with the approximate measure: 13 to a line
+        t.Value = value;
+        e.Frames(1);
+        Assert.Equal(lines, t.Lines);
+    }
+
     [Fact]
     public void Event_triggers_hear_pointer_events_and_a_drag_is_not_a_click()
     {

@@ -266,11 +266,11 @@ public class ResourceBarTests
         bar.UpdateResource(0.6f);
         Assert.Equal(0.6f, bar._instantBar!.FillAmount);
         Assert.Equal(1f, bar._backBar!.FillAmount);
-        var first = bar._updateBackBar!;
+        var first = bar._updateBackBar;
         bar.UpdateResource(0.2f);
         Assert.Equal(0.2f, bar._instantBar.FillAmount);
         Assert.False(first.IsActive);
-        Assert.NotSame(first, bar._updateBackBar);
+        Assert.NotEqual(first, bar._updateBackBar);
 
         w.E.Frames(CatchUpFrames(bar));
         Assert.Equal(0.2f, bar._backBar.FillAmount, 4);
@@ -286,7 +286,7 @@ public class ResourceBarTests
         w.E.Frames((int)((bar._backBarDelay + bar._backBarSpeed * 0.5f) * 60));
         float mid = bar._backBar!.FillAmount;
         Assert.InRange(mid, 0.05f, 0.95f);
-        var first = bar._updateBackBar!;
+        var first = bar._updateBackBar;
 
         bar.UpdateResource(0.9f);
         Assert.False(first.IsActive);
@@ -298,12 +298,31 @@ public class ResourceBarTests
     }
 
     [Fact]
+    public void A_finished_catch_up_whose_tween_now_moves_another_bar_is_not_killed_by_its_old_bar()
+    {
+        using var w = new HudWorld();
+        var a = NewBar();
+        var b = NewBar();
+        a.UpdateResource(0.5f);
+        var tween = a._updateBackBar.Tween;
+        w.E.Frames(CatchUpFrames(a));
+
+        b.UpdateResource(0.2f);
+        Assert.Same(tween, b._updateBackBar.Tween);
+        a.UpdateResource(0.8f);
+        Assert.True(b._updateBackBar.IsActive);
+        w.E.Frames(CatchUpFrames(b));
+        Assert.Equal(0.2f, b._backBar!.FillAmount, 4);
+        Assert.Equal(0.8f, a._backBar!.FillAmount, 4);
+    }
+
+    [Fact]
     public void A_catch_up_that_is_not_playing_is_left_alone()
     {
         using var w = new HudWorld();
         var bar = NewBar();
         bar.UpdateResource(0.5f);
-        var paused = bar._updateBackBar!;
+        var paused = bar._updateBackBar;
         paused.Pause();
         bar.UpdateResource(0.3f);
         Assert.True(paused.IsActive);
