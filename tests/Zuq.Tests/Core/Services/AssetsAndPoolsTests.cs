@@ -107,7 +107,7 @@ public class PoolTests
         e.AssertNoErrors();
     }
 
-    /// <summary>On its first reuse takes a second instance of its own pool and adds a counter to its object.</summary>
+    /// <summary>On its first reuse takes an instance of another pool and adds a counter to its object.</summary>
     private sealed class Nesting : Behaviour
     {
         public SceneObject? Template, Inner;
@@ -124,17 +124,18 @@ public class PoolTests
     {
         using var e = new TestEngine();
         var tpl = Template();
-        tpl.AddComponent<Nesting>().Template = tpl;
+        tpl.AddComponent<Nesting>().Template = Template("Gem");
         tpl.AddComponent<Pooled>();
         var outer = Assets.Reuse(tpl);
         var nesting = outer.GetComponent<Nesting>()!;
         Assert.NotNull(nesting.Inner);
         // The inner message went to the inner object only; the outer one reached both counters it had then.
-        Assert.All(nesting.Inner!.GetComponents<Pooled>(), p => Assert.Equal(1, p.Reused));
+        Assert.Equal(1, nesting.Inner!.GetComponent<Pooled>()!.Reused);
         var counters = outer.GetComponents<Pooled>();
         Assert.Equal([1, 1, 0], counters.Select(p => p.Reused));
         Assets.Release(outer);
         Assert.Equal([1, 1, 1], counters.Select(p => p.Released));
+        Assert.Equal(0, nesting.Inner.GetComponent<Pooled>()!.Released);
         e.AssertNoErrors();
     }
 
