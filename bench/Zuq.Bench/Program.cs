@@ -8,6 +8,11 @@ public static class Program
     // Exits with 1 when a benchmark failed (its setup's output check among them) or none ran.
     public static int Main(string[] args)
     {
+        if (args.Length == 1 && args[0] == "--fiber-passes")
+        {
+            Script.FiberPasses.Report();
+            return 0;
+        }
         if (args.Length == 1 && args[0] == "--fiber-heap")
         {
             Script.FiberHeap.Report();

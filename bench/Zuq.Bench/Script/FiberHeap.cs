@@ -33,7 +33,8 @@ public static class FiberHeap
         }
     }
 
-    static void Start(VM vm, string fn, Val[] arg, int n)
+    /// <summary>Starts n fibers of a bench function: y100, or unit with ids 1 .. n.</summary>
+    internal static void Start(VM vm, string fn, Val[] arg, int n)
     {
         for (int i = 1; i <= n; ++i)
         {
