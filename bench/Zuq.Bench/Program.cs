@@ -8,9 +8,9 @@ public static class Program
     // Exits with 1 when a benchmark failed (its setup's output check among them) or none ran.
     public static int Main(string[] args)
     {
-        if (args.Length == 1 && args[0] == "--fiber-passes")
+        if (args.Length >= 1 && args[0] == "--fiber-passes")
         {
-            Script.FiberPasses.Report();
+            Script.FiberPasses.Report(args[1..].Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray());
             return 0;
         }
         if (args.Length == 1 && args[0] == "--fiber-heap")

@@ -3,20 +3,20 @@ using System.Diagnostics;
 namespace Zuq.Bench.Script;
 
 /// <summary>
-/// Where the unit-script shape's time goes at 1,000 and 10,000 fibers: the starts, all the passes, and the
+/// Where the unit-script shape's time goes at 1,000 and 10,000 fibers (or the counts given): the starts, all the passes, and the
 /// first, a middle (the median) and the last pass (where every fiber ends), each the best of five
 /// runs on one machine, with a stopwatch. A look while working on the fibers, beside the figures
 /// BenchmarkDotNet gives for the whole program. Run with:
-/// dotnet run -c Release --project bench/Zuq.Bench -- --fiber-passes
+/// dotnet run -c Release --project bench/Zuq.Bench -- --fiber-passes [N ...]
 /// </summary>
 public static class FiberPasses
 {
     // Enough warm runs for .NET to have compiled the machine's own code at its top tier.
     const int WARM = 20, RUNS = 5;
 
-    public static void Report()
+    public static void Report(int[] counts)
     {
-        foreach (int n in new[] { 1000, 10_000 })
+        foreach (int n in counts.Length > 0 ? counts : [1000, 10_000])
         {
             var vm = VmBench.MakeDrosk((a, b) => { });
             var arg = new drosk.Val[1];
