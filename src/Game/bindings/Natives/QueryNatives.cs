@@ -126,17 +126,8 @@ public sealed class Script_ecs__filters__GetPlayer : QueryNative<Script_ecs__fil
 {
     public static NoArgs ReadArgs(VM.Frame frm, FuncArgsInfo args_info) => default;
 
-    protected override Entity MakeRequest()
-    {
-        var e = GameServices.UnitWorld().NewEntity();
-        e.Get<FilterUnitsRequest>() = new FilterUnitsRequest
-        {
-            party_type = EnumParty.PLAYER,
-            target_pos = Vector3.Zero,
-            radius = float.MaxValue,
-        };
-        return e;
-    }
+    protected override Entity MakeRequest() =>
+        new FilterArgs { party = EnumParty.PLAYER, target_pos = Vector3.Zero, radius = float.MaxValue }.NewRequest();
 
     protected override void ReturnValue(VM.Frame frm)
     {
@@ -154,6 +145,17 @@ public struct FilterArgs
 
     public static FilterArgs Read(VM.Frame frm) =>
         new() { radius = frm.PopFloat(), target_pos = frm.PopVec3(), party = (EnumParty)frm.PopInt() };
+
+    /// <summary>A new request entity of the level's world asking for the units these arguments name.</summary>
+    public readonly Entity NewRequest()
+    {
+        var e = GameServices.UnitWorld().NewEntity();
+        ref var r = ref e.Get<FilterUnitsRequest>();
+        r.party_type = party;
+        r.target_pos = target_pos;
+        r.radius = radius;
+        return e;
+    }
 }
 
 /// <summary>
@@ -164,15 +166,7 @@ public struct FilterArgs
 public abstract class FilterUnitsNative<TSelf> : QueryNative<TSelf, FilterArgs>
     where TSelf : FilterUnitsNative<TSelf>, INativeArgs<FilterArgs>
 {
-    protected sealed override Entity MakeRequest()
-    {
-        var e = GameServices.UnitWorld().NewEntity();
-        ref var r = ref e.Get<FilterUnitsRequest>();
-        r.party_type = args.party;
-        r.target_pos = args.target_pos;
-        r.radius = args.radius;
-        return e;
-    }
+    protected sealed override Entity MakeRequest() => args.NewRequest();
 
     protected sealed override void ReturnValue(VM.Frame frm)
     {
