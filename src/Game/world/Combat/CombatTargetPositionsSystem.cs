@@ -85,7 +85,7 @@ public sealed class CombatTargetPositionsSystem : IRunSystem
     {
         foreach (var unit in filter)
         {
-            int at = IndexOf(req_inflictors, unit);
+            int at = req_inflictors.IndexOf(unit);
             if (at < 0) continue;
             var entReq = req_entities[at];
             var target = entReq.Get<FindAttackPosRequest>().target;
@@ -100,13 +100,6 @@ public sealed class CombatTargetPositionsSystem : IRunSystem
                 dist_sqr = System.Numerics.Vector2.DistanceSquared(unit.Get<TRS>().pos2d, target.Get<TRS>().pos2d),
             });
         }
-    }
-
-    private static int IndexOf(List<Entity> list, Entity e)
-    {
-        for (int i = 0; i < list.Count; i++)
-            if (list[i].Equals(e)) return i;
-        return -1;
     }
 
     // Each claim is written as soon as it is found, so it stands in the way of the pairs solved after it.
