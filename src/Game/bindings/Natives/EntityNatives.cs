@@ -25,8 +25,7 @@ public static class EntityNatives
     /// The scene object of the entity's <see cref="TRS"/>; null when it has no TRS or its transform is gone,
     /// and for a handle that is not alive (which holds no component).
     /// </summary>
-    public static SceneObject? SceneObjectOf(Entity e) =>
-        e.Has<TRS>() && e.Get<TRS>().tfm is { IsAlive: true } tfm ? tfm.SceneObject : null;
+    public static SceneObject? SceneObjectOf(Entity e) => TRS.LiveTransformOf(e)?.SceneObject;
 }
 
 /// <summary>A new entity without components in the current level's unit world.</summary>
