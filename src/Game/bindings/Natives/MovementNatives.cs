@@ -33,9 +33,6 @@ public static class MovementNatives
 
     public static readonly FuncSymbolNative.Cb Animated_UpdateMovementInput = Native.Immediate<Script_Animated_UpdateMovementInput, AgentArgs>;
 
-    /// <summary>Below this length a vector has no direction.</summary>
-    internal const float MinLength = 0.00001f;
-
     /// <summary>The live transform of the agent's object.</summary>
     internal static Transform TransformOf(Entity agent) => Live(agent.Get<TRS>().tfm, agent, "object (TRS holds no live transform)");
 
@@ -46,13 +43,6 @@ public static class MovementNatives
     /// <summary>An engine object of the agent that is there and not destroyed, else a null-reference failure naming what it lacks.</summary>
     static T Live<T>(T? obj, Entity agent, string what) where T : Component =>
         obj is { IsAlive: true } ? obj : throw new NullReferenceException("Entity " + agent + " has no " + what);
-
-    /// <summary><paramref name="d"/> divided by its length, or the zero vector when that length is not above <see cref="MinLength"/>.</summary>
-    internal static Vector3 Direction(Vector3 d)
-    {
-        float len = d.Length();
-        return len > MinLength ? d / len : Vector3.Zero;
-    }
 
     /// <summary>
     /// An ease number as scripts hand it over (already truncated): one of the curves, else a clear failure
@@ -80,7 +70,7 @@ public sealed class Script_Move_StepTo : IImmediateNative<Script_Move_StepTo.Arg
     {
         var t = MovementNatives.TransformOf(args.agent);
         var pos = t.Position;
-        t.Position = pos + MovementNatives.Direction(args.target_pos - pos) * (EngineTime.DeltaTime * args.speed);
+        t.Position = pos + (args.target_pos - pos).NormalizedOrZero() * (EngineTime.DeltaTime * args.speed);
     }
 }
 
@@ -114,7 +104,7 @@ public sealed class Script_Move_LookAt : IImmediateNative<Script_Move_StepTo.Arg
     public static void Exec(VM.Frame frm, Script_Move_StepTo.Args args)
     {
         var t = MovementNatives.TransformOf(args.agent);
-        var q = Rotations.LookRotation(MovementNatives.Direction(args.target_pos - t.Position));
+        var q = Rotations.LookRotation((args.target_pos - t.Position).NormalizedOrZero());
         var r = t.Rotation;
         float m = MathF.Min(MathF.Abs(Quaternion.Dot(q, r)), 1f);
         if (m > Snap)

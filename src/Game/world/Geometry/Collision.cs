@@ -271,9 +271,7 @@ public static class Collision
     /// </summary>
     public static bool IntersectLineAABB(Vector3 pt0, Vector3 pt1, Vector3 lb, Vector3 rt, ref Vector3 res, int dims)
     {
-        Vector3 v = pt1 - pt0;
-        float len = v.Length();
-        Vector3 dir = len > 1e-5f ? v / len : Vector3.Zero;
+        Vector3 dir = (pt1 - pt0).NormalizedOrZero();
         float tmin = 0f;
         return IntersectRayAABB(pt0, dir, lb, rt, ref tmin, ref res, dims);
     }

@@ -110,9 +110,7 @@ public sealed class LootSpawnSystem : IRunSystem
         float dist = Rng.Range(0.9f, 1.5f);
         float power = Rng.Range(1.2f, 1.4f);
         float h = owner.GetComponent<Ormsand.Zuq.Core.LootMoney>()?.View?.GetComponent<Collider>() is { } c ? c.Bounds.Extents.Y : 0f;
-        var flat = new Vector3(r.X * 0.5f, 0f, r.Z * 0.5f);
-        float length = flat.Length();
-        var dir = length > 1e-5f ? flat / length : Vector3.Zero;
+        var dir = new Vector3(r.X * 0.5f, 0f, r.Z * 0.5f).NormalizedOrZero();
         var lifted = t.Position + new Vector3(0f, h, 0f);
         Tweening.Sequence()
             .Append(t.DoJump(lifted + dir * dist, power, 1, 0.25f).SetEase(Ease.Linear))
