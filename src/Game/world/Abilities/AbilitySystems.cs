@@ -79,8 +79,8 @@ public sealed class ApplyAbilitySystem : IRunSystem
         if (active is not null)
             ScriptEntities.StopAtNextRun(active.current_script_entity);
         ability.CalcCooldownEndStamp(Time.Elapsed);
-        ref var stamina = ref unit.Get<Stamina>();
-        stamina.current = stamina.current > conf.stamina_cost ? stamina.current - conf.stamina_cost : 0;
+        // The check before made sure the cost is there; spending can only empty the stamina, never go below.
+        unit.Get<Stamina>().TrySpend(conf.stamina_cost);
         unit.Get<StaminaChangeEvent>();
         ability.state = EnumAbilityState.PREPARE;
 
