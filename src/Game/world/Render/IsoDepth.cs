@@ -14,7 +14,7 @@ public sealed class IsoDepth : Behaviour
 
     public int offset_order;
 
-    // One list for every instance, filled and emptied within each write.
+    // One list for every depth, static or dynamic, filled and emptied within each write.
     internal static readonly List<Renderer> renderers_buffer = new();
 
     protected override void OnEnable() => EnsureOffsetOrderApplied();
@@ -37,15 +37,20 @@ public sealed class IsoDepth : Behaviour
         if (order != curr_order) AssignOrderToRenderers(order);
     }
 
-    /// <summary>Records <paramref name="order"/> and gives it to every renderer on the object and below that has another.</summary>
+    /// <summary>Records <paramref name="order"/> and gives it to every renderer on the object and below.</summary>
     public void AssignOrderToRenderers(int order)
     {
         curr_order = order;
-        GetComponentsInChildren(true, renderers_buffer);
+        SetOrder(this, order);
+    }
+
+    /// <summary>Gives <paramref name="order"/> to every renderer on <paramref name="owner"/>'s object and below, inactive ones too.</summary>
+    internal static void SetOrder(Component owner, int order)
+    {
+        owner.GetComponentsInChildren(true, renderers_buffer);
         try
         {
-            foreach (var r in renderers_buffer)
-                if (r.SortingOrder != order) r.SortingOrder = order;
+            foreach (var r in renderers_buffer) r.SortingOrder = order;
         }
         finally
         {

@@ -13,9 +13,6 @@ public sealed class IsoDepthDynamic : Behaviour
 
     public int offset_order;
 
-    // One list for every instance, filled and emptied within each write.
-    internal static readonly List<Renderer> rs = new();
-
     /// <summary>
     /// 16000 minus x + z (summed in single precision) rounded to the nearest integer, halves to the even
     /// one; the height plays no part.
@@ -39,14 +36,6 @@ public sealed class IsoDepthDynamic : Behaviour
     public static void Apply(IsoDepthDynamic component, int order)
     {
         ArgumentNullException.ThrowIfNull(component);
-        component.GetComponentsInChildren(true, rs);
-        try
-        {
-            foreach (var r in rs) r.SortingOrder = order;
-        }
-        finally
-        {
-            rs.Clear();
-        }
+        IsoDepth.SetOrder(component, order);
     }
 }

@@ -96,7 +96,7 @@ public class RenderOrderTests
 
         e.Frames(1);
         Assert.Equal((15999, 15999, 15999), (dynamic.curr_order, top.SortingOrder, hidden.SortingOrder));
-        Assert.Empty(IsoDepthDynamic.rs);
+        Assert.Empty(IsoDepth.renderers_buffer);
 
         top.SortingOrder = 40; // no change of place: left alone
         e.Frames(1);
