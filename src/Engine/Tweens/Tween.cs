@@ -36,13 +36,16 @@ public abstract class Tween
     private int _loop;
     private bool _started;
 
-    protected Tween(TweenManager? manager, float duration) => Begin(manager, duration);
+    /// <summary>A dead tween, as the pools hold them: <see cref="Begin"/> makes it a live one.</summary>
+    private protected Tween()
+    {
+    }
 
     /// <summary>Which use of this object the tween is: counts up each time the manager takes it back.</summary>
     internal int Version { get; private set; }
 
     /// <summary>Sets the tween up as new (settings at their defaults, playing) and hands it to <paramref name="manager"/>.</summary>
-    private protected void Begin(TweenManager? manager, float duration)
+    private protected void Begin(TweenManager manager, float duration)
     {
         if (!(duration >= 0) || !float.IsFinite(duration))
             throw new ArgumentOutOfRangeException(nameof(duration), duration, "A duration must be finite and not negative.");
@@ -64,14 +67,15 @@ public abstract class Tween
         IsComplete = false;
         IsActive = true;
         IsPlaying = true;
-        manager?.Add(this);
+        manager.Add(this);
     }
 
     /// <summary>
     /// The manager takes a dead tween back: a new version begins, so handles to the use that ended stop
-    /// answering for it, and everything the use held (callbacks, target, values) is let go.
+    /// answering for it, everything the use held (callbacks, target, values) is let go, and the tween
+    /// goes into <paramref name="manager"/>'s pool of its kind.
     /// </summary>
-    internal void Recycle()
+    internal void Recycle(TweenManager manager)
     {
         Version++;
         _onStart = _onPlay = _onPause = _onUpdate = _onStepComplete = _onComplete = _onKill = null;
@@ -80,18 +84,11 @@ public abstract class Tween
         Target = null;
         Id = null;
         Parent = null;
-        Forget();
+        Retire(manager);
     }
 
-    /// <summary>Lets go of what this use of the tween holds; a sequence gives its items back to their manager.</summary>
-    internal virtual void Forget()
-    {
-    }
-
-    /// <summary>Puts the recycled tween in <paramref name="manager"/>'s pool of its kind; a kind without a pool is left to the collector.</summary>
-    internal virtual void ReturnTo(TweenManager manager)
-    {
-    }
+    /// <summary>Lets go of what this kind of tween holds and puts it in <paramref name="manager"/>'s pool of its kind.</summary>
+    private protected abstract void Retire(TweenManager manager);
 
     public TweenManager? Manager { get; private set; }
 
@@ -101,13 +98,13 @@ public abstract class Tween
     /// <summary>Length of one loop in seconds.</summary>
     public float Duration { get; protected set; }
 
-    public int Loops { get; internal set; } = 1;
+    public int Loops { get; internal set; }
     public LoopType LoopType { get; internal set; }
     public float Delay { get; internal set; }
-    public Ease Ease { get; internal set; } = Ease.OutQuad;
-    public float Overshoot { get; internal set; } = EaseCurve.DefaultOvershoot;
+    public Ease Ease { get; internal set; }
+    public float Overshoot { get; internal set; }
     public float Period { get; internal set; }
-    public bool AutoKill { get; internal set; } = true;
+    public bool AutoKill { get; internal set; }
 
     /// <summary>Advance with unscaled time instead of scaled time.</summary>
     public bool IgnoreTimeScale { get; internal set; }

@@ -118,13 +118,6 @@ public sealed class TweenManager
         return (Stack<TTween>)(_free[i] ??= new Stack<TTween>());
     }
 
-    /// <summary>Takes a dead tween back: a new version of it goes into its pool (a sequence's items into theirs).</summary>
-    internal void Release(Tween tween)
-    {
-        tween.Recycle();
-        tween.ReturnTo(this);
-    }
-
     public void Update(float deltaTime, float unscaledDeltaTime)
     {
         if (_updating) return;
@@ -164,7 +157,7 @@ public sealed class TweenManager
             var t = _tweens[i];
             if (ReferenceEquals(t, Placeholder.Instance) || t.IsNested) continue;
             if (t.IsActive) _tweens[kept++] = t;
-            else Release(t);
+            else t.Recycle(this);
         }
         _tweens.RemoveRange(kept, _tweens.Count - kept);
     }
@@ -204,7 +197,11 @@ public sealed class TweenManager
     private sealed class Placeholder : Tween
     {
         public static readonly Placeholder Instance = new();
-        private Placeholder() : base(null, 0f) => Kill();
+        private Placeholder()
+        {
+        }
         protected override void Render(float eased, float t, bool forward) { }
+        // Never taken back: the sweep passes over it.
+        private protected override void Retire(TweenManager manager) { }
     }
 }
