@@ -28,8 +28,8 @@ public abstract class Tween
     private const int MaxLoopCrossingsPerUpdate = 1000;
 
     internal Action? _onStart, _onPlay, _onPause, _onUpdate, _onStepComplete, _onComplete, _onKill;
-    internal Func<bool>? _linkAlive;
-    internal SceneObject? _linkObject;
+    /// <summary>What the tween lives no longer than: a <see cref="SceneObject"/> or a <see cref="Func{Boolean}"/> asked each update.</summary>
+    internal object? _link;
 
     private float _position;
     private float _delayElapsed;
@@ -79,8 +79,7 @@ public abstract class Tween
     {
         Version++;
         _onStart = _onPlay = _onPause = _onUpdate = _onStepComplete = _onComplete = _onKill = null;
-        _linkAlive = null;
-        _linkObject = null;
+        _link = null;
         Target = null;
         Id = null;
         Parent = null;
@@ -210,7 +209,7 @@ public abstract class Tween
     internal void Advance(float deltaTime, float unscaledDeltaTime)
     {
         if (!IsActive || !IsPlaying || IsNested) return;
-        if ((_linkObject is not null && !_linkObject.IsAlive) || (_linkAlive is not null && !_linkAlive()))
+        if (_link is not null && !(_link is SceneObject owner ? owner.IsAlive : ((Func<bool>)_link)()))
         {
             Kill();
             return;
