@@ -107,12 +107,7 @@ public sealed class G : Singleton<G>
     internal static IDisposable UseBindingsForTest(Func<IUserBindings> bindings)
     {
         s_bindings = bindings;
-        return new RestoreBindings();
-    }
-
-    private sealed class RestoreBindings : IDisposable
-    {
-        public void Dispose() => s_bindings = GameBindings;
+        return R3.Disposable.Create(static () => s_bindings = GameBindings);
     }
 
     public void LoadGameSettings()
