@@ -16,9 +16,10 @@ public enum LoopType
 /// killed when they complete unless auto-kill is off. Inside a <see cref="Sequence"/> a tween is driven
 /// by the sequence instead.
 /// <para>
-/// Tweens are recycled: at the manager's first update after a tween is killed (or completes), the manager
-/// takes it back, with the items of a sequence, and hands the same object out again for a later tween. A
-/// reference to a tween is therefore good while the tween lives and until that update; whatever keeps a
+/// Tweens are recycled: at the manager's first update after a tween is killed (or completes), or at once
+/// when <see cref="TweenManager.KillAll"/> kills it outside an update, the manager takes it back, with the
+/// items of a sequence, and hands the same object out again for a later tween. A reference to a tween is
+/// therefore good while the tween lives and until it is taken back; whatever keeps a
 /// tween longer keeps a <see cref="TweenHandle"/>, which stops answering for it once it has been taken back.
 /// </para>
 /// </summary>

@@ -187,7 +187,7 @@ public sealed class TweenManager
         return false;
     }
 
-    /// <summary>Kills every tween.</summary>
+    /// <summary>Kills every tween; outside an update the dead ones are taken back at once.</summary>
     public void KillAll(bool complete = false)
     {
         for (int i = 0; i < _tweens.Count; i++) _tweens[i].Kill(complete);
