@@ -23,7 +23,9 @@ public sealed class Sequence : Tween
     }
 
     /// <summary>An empty sequence for the pool; <see cref="Init"/> makes it one.</summary>
-    internal Sequence() : base(null, 0f) => Kill();
+    internal Sequence()
+    {
+    }
 
     /// <summary>Sets up a pooled sequence as a new, empty one of <paramref name="manager"/>.</summary>
     internal Sequence Init(TweenManager manager)
@@ -35,15 +37,14 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    internal override void Forget()
+    private protected override void Retire(TweenManager manager)
     {
         // The items are dead with the sequence (a killed sequence kills them) and go back with it.
         for (int i = 0; i < _entries.Count; i++)
-            if (_entries[i].Tween is { Manager: { } manager } item) manager.Release(item);
+            if (_entries[i].Tween is { Manager: { } own } item) item.Recycle(own);
         _entries.Clear();
+        manager.Give(this);
     }
-
-    internal override void ReturnTo(TweenManager manager) => manager.Give(this);
 
     public int Count => _entries.Count;
 

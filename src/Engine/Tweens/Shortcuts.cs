@@ -52,8 +52,7 @@ public static class Tweening
     public static T SetLink<T>(this T tween, SceneObject owner) where T : Tween
     {
         ArgumentNullException.ThrowIfNull(owner);
-        tween._linkObject = owner;
-        tween._linkAlive = null;
+        tween._link = owner;
         return tween;
     }
 

@@ -16,9 +16,10 @@ public enum LoopType
 /// killed when they complete unless auto-kill is off. Inside a <see cref="Sequence"/> a tween is driven
 /// by the sequence instead.
 /// <para>
-/// Tweens are recycled: at the manager's first update after a tween is killed (or completes), the manager
-/// takes it back, with the items of a sequence, and hands the same object out again for a later tween. A
-/// reference to a tween is therefore good while the tween lives and until that update; whatever keeps a
+/// Tweens are recycled: at the manager's first update after a tween is killed (or completes), or at once
+/// when <see cref="TweenManager.KillAll"/> kills it outside an update, the manager takes it back, with the
+/// items of a sequence, and hands the same object out again for a later tween. A reference to a tween is
+/// therefore good while the tween lives and until it is taken back; whatever keeps a
 /// tween longer keeps a <see cref="TweenHandle"/>, which stops answering for it once it has been taken back.
 /// </para>
 /// </summary>
@@ -28,21 +29,24 @@ public abstract class Tween
     private const int MaxLoopCrossingsPerUpdate = 1000;
 
     internal Action? _onStart, _onPlay, _onPause, _onUpdate, _onStepComplete, _onComplete, _onKill;
-    internal Func<bool>? _linkAlive;
-    internal SceneObject? _linkObject;
+    /// <summary>What the tween lives no longer than: a <see cref="SceneObject"/> or a <see cref="Func{Boolean}"/> asked each update.</summary>
+    internal object? _link;
 
     private float _position;
     private float _delayElapsed;
     private int _loop;
     private bool _started;
 
-    protected Tween(TweenManager? manager, float duration) => Begin(manager, duration);
+    /// <summary>A dead tween, as the pools hold them: <see cref="Begin"/> makes it a live one.</summary>
+    private protected Tween()
+    {
+    }
 
     /// <summary>Which use of this object the tween is: counts up each time the manager takes it back.</summary>
     internal int Version { get; private set; }
 
     /// <summary>Sets the tween up as new (settings at their defaults, playing) and hands it to <paramref name="manager"/>.</summary>
-    private protected void Begin(TweenManager? manager, float duration)
+    private protected void Begin(TweenManager manager, float duration)
     {
         if (!(duration >= 0) || !float.IsFinite(duration))
             throw new ArgumentOutOfRangeException(nameof(duration), duration, "A duration must be finite and not negative.");
@@ -64,34 +68,27 @@ public abstract class Tween
         IsComplete = false;
         IsActive = true;
         IsPlaying = true;
-        manager?.Add(this);
+        manager.Add(this);
     }
 
     /// <summary>
     /// The manager takes a dead tween back: a new version begins, so handles to the use that ended stop
-    /// answering for it, and everything the use held (callbacks, target, values) is let go.
+    /// answering for it, everything the use held (callbacks, target, values) is let go, and the tween
+    /// goes into <paramref name="manager"/>'s pool of its kind.
     /// </summary>
-    internal void Recycle()
+    internal void Recycle(TweenManager manager)
     {
         Version++;
         _onStart = _onPlay = _onPause = _onUpdate = _onStepComplete = _onComplete = _onKill = null;
-        _linkAlive = null;
-        _linkObject = null;
+        _link = null;
         Target = null;
         Id = null;
         Parent = null;
-        Forget();
+        Retire(manager);
     }
 
-    /// <summary>Lets go of what this use of the tween holds; a sequence gives its items back to their manager.</summary>
-    internal virtual void Forget()
-    {
-    }
-
-    /// <summary>Puts the recycled tween in <paramref name="manager"/>'s pool of its kind; a kind without a pool is left to the collector.</summary>
-    internal virtual void ReturnTo(TweenManager manager)
-    {
-    }
+    /// <summary>Lets go of what this kind of tween holds and puts it in <paramref name="manager"/>'s pool of its kind.</summary>
+    private protected abstract void Retire(TweenManager manager);
 
     public TweenManager? Manager { get; private set; }
 
@@ -101,13 +98,13 @@ public abstract class Tween
     /// <summary>Length of one loop in seconds.</summary>
     public float Duration { get; protected set; }
 
-    public int Loops { get; internal set; } = 1;
+    public int Loops { get; internal set; }
     public LoopType LoopType { get; internal set; }
     public float Delay { get; internal set; }
-    public Ease Ease { get; internal set; } = Ease.OutQuad;
-    public float Overshoot { get; internal set; } = EaseCurve.DefaultOvershoot;
+    public Ease Ease { get; internal set; }
+    public float Overshoot { get; internal set; }
     public float Period { get; internal set; }
-    public bool AutoKill { get; internal set; } = true;
+    public bool AutoKill { get; internal set; }
 
     /// <summary>Advance with unscaled time instead of scaled time.</summary>
     public bool IgnoreTimeScale { get; internal set; }
@@ -213,7 +210,7 @@ public abstract class Tween
     internal void Advance(float deltaTime, float unscaledDeltaTime)
     {
         if (!IsActive || !IsPlaying || IsNested) return;
-        if ((_linkObject is not null && !_linkObject.IsAlive) || (_linkAlive is not null && !_linkAlive()))
+        if (_link is not null && !(_link is SceneObject owner ? owner.IsAlive : ((Func<bool>)_link)()))
         {
             Kill();
             return;

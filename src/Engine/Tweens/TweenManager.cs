@@ -12,14 +12,13 @@ namespace Zuq.Engine.Tweens;
 public sealed class TweenManager
 {
     private readonly List<Tween> _tweens = new();
-    private readonly Stack<Sequence> _freeSequences = new();
-    // One stack of free value tweens per value type, at that type's slot.
-    private object?[] _freeTweeners = new object?[8];
+    // One stack of free tweens per kind (the sequence, each value type's tweener), at that kind's slot.
+    private object?[] _free = new object?[8];
     private bool _updating;
 
     private static int s_slots;
 
-    private static class Slot<T>
+    private static class Slot<TTween> where TTween : Tween
     {
         public static readonly int Index = Interlocked.Increment(ref s_slots) - 1;
     }
@@ -104,38 +103,19 @@ public sealed class TweenManager
         return tween;
     }
 
-    public Sequence Sequence() => (_freeSequences.TryPop(out var s) ? s : new Sequence()).Init(this);
+    public Sequence Sequence() => (Take<Sequence>() ?? new Sequence()).Init(this);
 
-    private Tweener<T> TakeTweener<T>() => FreeTweeners<T>().TryPop(out var t) ? t : new Tweener<T>();
+    private Tweener<T> TakeTweener<T>() => Take<Tweener<T>>() ?? new Tweener<T>();
 
-    private Stack<Tweener<T>> FreeTweeners<T>()
+    private TTween? Take<TTween>() where TTween : Tween => Free<TTween>().TryPop(out var t) ? t : null;
+
+    internal void Give<TTween>(TTween tween) where TTween : Tween => Free<TTween>().Push(tween);
+
+    private Stack<TTween> Free<TTween>() where TTween : Tween
     {
-        int i = Slot<T>.Index;
-        if (i >= _freeTweeners.Length) Array.Resize(ref _freeTweeners, Math.Max(i + 1, _freeTweeners.Length * 2));
-        return (Stack<Tweener<T>>)(_freeTweeners[i] ??= new Stack<Tweener<T>>());
-    }
-
-    internal void Give(Sequence sequence) => _freeSequences.Push(sequence);
-
-    internal void Give<T>(Tweener<T> tween) => FreeTweeners<T>().Push(tween);
-
-    /// <summary>Takes a dead tween back: a new version of it goes into its pool (a sequence's items into theirs).</summary>
-    internal void Release(Tween tween)
-    {
-        tween.Recycle();
-        tween.ReturnTo(this);
-    }
-
-    /// <summary>Free tweens and sequences waiting in the pools.</summary>
-    internal int Pooled
-    {
-        get
-        {
-            int n = _freeSequences.Count;
-            foreach (var pool in _freeTweeners)
-                if (pool is System.Collections.ICollection c) n += c.Count;
-            return n;
-        }
+        int i = Slot<TTween>.Index;
+        if (i >= _free.Length) Array.Resize(ref _free, Math.Max(i + 1, _free.Length * 2));
+        return (Stack<TTween>)(_free[i] ??= new Stack<TTween>());
     }
 
     public void Update(float deltaTime, float unscaledDeltaTime)
@@ -177,7 +157,7 @@ public sealed class TweenManager
             var t = _tweens[i];
             if (ReferenceEquals(t, Placeholder.Instance) || t.IsNested) continue;
             if (t.IsActive) _tweens[kept++] = t;
-            else Release(t);
+            else t.Recycle(this);
         }
         _tweens.RemoveRange(kept, _tweens.Count - kept);
     }
@@ -207,7 +187,7 @@ public sealed class TweenManager
         return false;
     }
 
-    /// <summary>Kills every tween.</summary>
+    /// <summary>Kills every tween; outside an update the dead ones are taken back at once.</summary>
     public void KillAll(bool complete = false)
     {
         for (int i = 0; i < _tweens.Count; i++) _tweens[i].Kill(complete);
@@ -217,7 +197,11 @@ public sealed class TweenManager
     private sealed class Placeholder : Tween
     {
         public static readonly Placeholder Instance = new();
-        private Placeholder() : base(null, 0f) => Kill();
+        private Placeholder()
+        {
+        }
         protected override void Render(float eased, float t, bool forward) { }
+        // Never taken back: the sweep passes over it.
+        private protected override void Retire(TweenManager manager) { }
     }
 }

@@ -67,8 +67,7 @@ public static class TweenSettings
     public static T SetLink<T>(this T tween, Func<bool> isAlive) where T : Tween
     {
         ArgumentNullException.ThrowIfNull(isAlive);
-        tween._linkAlive = isAlive;
-        tween._linkObject = null;
+        tween._link = isAlive;
         return tween;
     }
 

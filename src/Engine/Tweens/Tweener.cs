@@ -50,8 +50,8 @@ public sealed class Tweener<T> : Tween
     private object? _state;
     private Delegate? _getter;
     private Delegate? _setter;
-    private Func<Tweener<T>, T> _read = Plain.Read;
-    private Action<Tweener<T>, T> _write = Plain.Write;
+    private Func<Tweener<T>, T> _read = null!;
+    private Action<Tweener<T>, T> _write = null!;
     private Func<T, T, float, T> _evaluate = null!;
     private T _held = default!;
     private T _start = default!;
@@ -59,7 +59,9 @@ public sealed class Tweener<T> : Tween
     private T _applied = default!;
 
     /// <summary>An empty tween for the pool; <see cref="Init"/> makes it one.</summary>
-    internal Tweener() : base(null, 0f) => Kill();
+    internal Tweener()
+    {
+    }
 
     /// <summary>Sets up a pooled tween as a new one of <paramref name="manager"/>, its value reached through the thunks given.</summary>
     internal Tweener<T> Init(TweenManager manager, object? state, Delegate? getter, Delegate setter,
@@ -78,15 +80,14 @@ public sealed class Tweener<T> : Tween
         return this;
     }
 
-    internal override void Forget()
+    private protected override void Retire(TweenManager manager)
     {
         _state = null;
         _getter = _setter = null;
         _evaluate = null!;
         _held = _start = _end = _applied = default!;
+        manager.Give(this);
     }
-
-    internal override void ReturnTo(TweenManager manager) => manager.Give(this);
 
     /// <summary>Plain delegates: a getter and a setter of their own.</summary>
     internal static class Plain

@@ -2,7 +2,6 @@ using Ormsand.Autogen;
 using Ormsand.Zuq;
 using Ormsand.Zuq.Core;
 using Zuq.Engine;
-using Zuq.Engine.Headless;
 using Zuq.Engine.UI;
 using Zuq.Tests.Game.Market;
 using Zuq.Tests.Game.Start;
@@ -13,24 +12,11 @@ namespace Zuq.Tests.Game;
 [Collection(GameCollection.Name)]
 public sealed class BackKeyTests
 {
-    private static ScriptedInput Input(GameRig rig) => ((HeadlessBackend)rig.Host.Backend).Input;
-
     private static void Escape(GameRig rig)
     {
-        Input(rig).SetKey(KeyCode.Escape, true);
+        rig.Input.SetKey(KeyCode.Escape, true);
         rig.Frames(1);
-        Input(rig).SetKey(KeyCode.Escape, false);
-        rig.Frames(1);
-    }
-
-    /// <summary>A player's click on the button, through the screen.</summary>
-    private static void Click(GameRig rig, Button button)
-    {
-        var input = Input(rig);
-        input.MousePosition = UI.Canvas.CanvasToScreen(((RectTransform)button.Transform).CanvasRect.Center);
-        input.SetMouseButton(0, true);
-        rig.Frames(1);
-        input.SetMouseButton(0, false);
+        rig.Input.SetKey(KeyCode.Escape, false);
         rig.Frames(1);
     }
 
@@ -109,7 +95,8 @@ public sealed class BackKeyTests
             rig.Start();
             var button = Open(rig, screen);
             before = Visible();
-            Click(rig, button);
+            // A player's click on the button, through the screen.
+            rig.Tap((RectTransform)button.Transform);
             clicked = Outcome(rig);
             Assert.Empty(rig.Errors);
         }

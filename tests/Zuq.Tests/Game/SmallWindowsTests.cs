@@ -2,7 +2,6 @@ using System.Numerics;
 using Ormsand.Zuq;
 using Ormsand.Zuq.Core;
 using Zuq.Engine;
-using Zuq.Engine.Headless;
 using Zuq.Engine.UI;
 using Zuq.Tests.Game.Start;
 
@@ -24,19 +23,6 @@ public class SmallWindowsTests
             test(rig);
             Assert.Empty(rig.Errors);
         }
-    }
-
-    private static ScriptedInput Input(GameRig rig) => ((HeadlessBackend)rig.Host.Backend).Input;
-
-    /// <summary>A press and release of the pointer on the middle of <paramref name="target"/>, through the screen.</summary>
-    private static void Tap(GameRig rig, RectTransform target)
-    {
-        var input = Input(rig);
-        input.MousePosition = UI.Canvas.CanvasToScreen(target.CanvasRect.Center);
-        input.SetMouseButton(0, true);
-        rig.Frames(1);
-        input.SetMouseButton(0, false);
-        rig.Frames(1);
     }
 
     /// <summary>Shows the window from inside a frame, as a game caller would (the control measures its circles one frame after the layout of that frame).</summary>
@@ -75,7 +61,7 @@ public class SmallWindowsTests
         Assert.Equal(2 * GameWindowTemplates.SliderStep, ((RectTransform)control._backgroundLine!).SizeDelta.X, 1);
         Assert.Equal(2f, control._slider!.MaxValue);
 
-        Tap(rig, (RectTransform)items[1].Transform);
+        rig.Tap((RectTransform)items[1].Transform);
         Assert.Equal(new uint[] { 5 }, picked);
         Assert.True(items[1].IsActive);
 
@@ -109,9 +95,9 @@ public class SmallWindowsTests
         Assert.True(hint.ActiveInHierarchy);
         Assert.Contains(window, UI.GetVisibleStack());
 
-        Input(rig).SetKey(KeyCode.Space, true);
+        rig.Input.SetKey(KeyCode.Space, true);
         rig.Frames(2);
-        Input(rig).SetKey(KeyCode.Space, false);
+        rig.Input.SetKey(KeyCode.Space, false);
         rig.Frames(2);
         Assert.False(window.IsAlive);
         Assert.DoesNotContain(UI.GetVisibleStack(), w => w is TutorialWindow);

@@ -107,12 +107,7 @@ public sealed class G : Singleton<G>
     internal static IDisposable UseBindingsForTest(Func<IUserBindings> bindings)
     {
         s_bindings = bindings;
-        return new RestoreBindings();
-    }
-
-    private sealed class RestoreBindings : IDisposable
-    {
-        public void Dispose() => s_bindings = GameBindings;
+        return R3.Disposable.Create(static () => s_bindings = GameBindings);
     }
 
     public void LoadGameSettings()
@@ -184,17 +179,14 @@ public sealed class G : Singleton<G>
 /// </summary>
 public sealed class ECS : Behaviour
 {
-    private SystemList? _updateSystems;
-    private SystemList? _fixedUpdateSystems;
-
     /// <summary>The current level's world; null before the first level load and after <see cref="Cleanup"/>.</summary>
     public EcsWorld? World { get; private set; }
 
     /// <summary>The per-frame list, for tools.</summary>
-    public SystemList? UpdateSystems => _updateSystems;
+    public SystemList? UpdateSystems { get; private set; }
 
     /// <summary>The fixed-step list, for tools.</summary>
-    public SystemList? FixedUpdateSystems => _fixedUpdateSystems;
+    public SystemList? FixedUpdateSystems { get; private set; }
 
     /// <summary>
     /// A new world with the per-frame list (injected with a <see cref="ecs.SharedData"/> over the game's configs
@@ -210,9 +202,9 @@ public sealed class ECS : Behaviour
         Cleanup();
         var world = World = new EcsWorld();
         var shared = new ecs.SharedData { configs = ecs.WorldHost.Current.Configs };
-        var update = _updateSystems = ecs.Integration.MakeSystems(world, extra);
+        var update = UpdateSystems = ecs.Integration.MakeSystems(world, extra);
         update.Inject(shared).Init();
-        var fixedStep = _fixedUpdateSystems = ecs.Integration.MakeFixedUpdateSystems(world);
+        var fixedStep = FixedUpdateSystems = ecs.Integration.MakeFixedUpdateSystems(world);
         fixedStep.Inject(shared).Init();
     }
 
@@ -237,11 +229,11 @@ public sealed class ECS : Behaviour
     private void DestroyAll()
     {
         var world = World;
-        var update = _updateSystems;
-        var fixedStep = _fixedUpdateSystems;
+        var update = UpdateSystems;
+        var fixedStep = FixedUpdateSystems;
         World = null;
-        _updateSystems = null;
-        _fixedUpdateSystems = null;
+        UpdateSystems = null;
+        FixedUpdateSystems = null;
         try
         {
             world?.Destroy();
@@ -259,5 +251,5 @@ public sealed class ECS : Behaviour
         }
     }
 
-    internal bool IsEmpty => World is null && _updateSystems is null && _fixedUpdateSystems is null;
+    internal bool IsEmpty => World is null && UpdateSystems is null && FixedUpdateSystems is null;
 }

@@ -52,6 +52,19 @@ internal sealed class GameRig : IDisposable
         Log.OnError = s => ErrorLines.Add(s);
     }
 
+    /// <summary>The scripted keys and pointer of the headless backend.</summary>
+    public ScriptedInput Input => ((HeadlessBackend)Host.Backend).Input;
+
+    /// <summary>A press and release of the pointer on the middle of <paramref name="target"/>, through the screen, a frame each.</summary>
+    public void Tap(RectTransform target)
+    {
+        Input.MousePosition = UI.Canvas.CanvasToScreen(target.CanvasRect.Center);
+        Input.SetMouseButton(0, true);
+        Frames(1);
+        Input.SetMouseButton(0, false);
+        Frames(1);
+    }
+
     public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "zuq-game1-" + Guid.NewGuid().ToString("N"));
 
     private static void ResetProcessState()
