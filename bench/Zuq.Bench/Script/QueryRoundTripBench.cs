@@ -2,7 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using drosk;
-using DroskAsm;
 using ecs;
 using Ormsand;
 using Ormsand.Autogen;
@@ -69,7 +68,7 @@ end
     [GlobalSetup]
     public void Setup()
     {
-        host = EngineHost.CreateHeadless(step: 0.02);
+        host = Bench.Host(step: 0.02);
         world = new EcsWorld();
         for (int i = 0; i < 32; i++)
         {
@@ -83,11 +82,9 @@ end
         filter = new SystemList(world).Add(new FilterUnitsSystem()).Inject(new SharedData());
         filter.Init();
 
-        var types = new Types();
-        DROSK_AutoBindings.Register(types);
+        var types = ScriptRig.GameTypes();
         int index = types.gindex.IndexOf((FuncSymbolNative)types.ns.ResolveNamedByPath("ecs.filters.GetUnits")!);
-        vm = new VM(types);
-        vm.RegisterModule(CompiledModule.FromStream(types, new MemoryStream(Assembler.Assemble(Source.Replace("{0}", index.ToString()))), vm));
+        vm = ScriptRig.Machine(types, Source.Replace("{0}", index.ToString()));
         seam = WorldHost.Use(new FixedWorldHost { World = world, VM = vm });
 
         GetUnits_Drosk();
