@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using drosk;
 using ecs;
+using Zuq.Bench.UnitWorld;
 using Ormsand;
 using Ormsand.Autogen;
 using Zuq.Engine;
@@ -70,17 +71,9 @@ end
     {
         host = Bench.Host(step: 0.02);
         world = new EcsWorld();
-        for (int i = 0; i < 32; i++)
-        {
-            var e = world.NewEntity();
-            var o = new SceneObject("unit");
-            o.Transform.Position = new Vector3(i % 8, 0, i / 8);
-            e.Get<TRS>().tfm = o.Transform;
-            e.Get<Party>().type = i % 2 == 0 ? EnumParty.PLAYER : EnumParty.EVIL;
-        }
+        for (int i = 0; i < 32; i++) UnitRig.GridUnit(world, i, 8);
         units = world.EntityCount;
-        filter = new SystemList(world).Add(new FilterUnitsSystem()).Inject(new SharedData());
-        filter.Init();
+        filter = UnitRig.Single(world, new FilterUnitsSystem());
 
         var types = ScriptRig.GameTypes();
         int index = types.gindex.IndexOf((FuncSymbolNative)types.ns.ResolveNamedByPath("ecs.filters.GetUnits")!);
