@@ -80,7 +80,7 @@ public sealed class Crc32 : HashAlgorithm
             standard.Append(chunk[..n]);
             total += n;
         }
-        return standard.GetCurrentHashAsUInt32() ^ Crc32Kernel.Advance(seed ^ DefaultSeed, total);
+        return ~Crc32Kernel.FromStandard(standard.GetCurrentHashAsUInt32(), seed, total);
     }
 
     // ---- incremental operations on a raw register ----
