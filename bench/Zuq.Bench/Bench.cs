@@ -1,3 +1,6 @@
+using Zuq.Engine;
+using Zuq.Engine.Headless;
+
 namespace Zuq.Bench;
 
 /// <summary>The output checks every benchmark runs in its setup, so that a dry run proves the figures are of right results.</summary>
@@ -13,6 +16,10 @@ public static class Bench
     {
         if (!condition) throw new InvalidOperationException(what);
     }
+
+    /// <summary>A headless engine, current on this thread, whose data folder is a fresh temporary one, so that no run touches a player's profile.</summary>
+    public static EngineHost Host(double step = HeadlessBackend.DefaultStep) =>
+        EngineHost.CreateHeadless(new EngineOptions { DataDir = Path.Combine(Path.GetTempPath(), "zuq-bench-" + Guid.NewGuid().ToString("N")) }, step);
 
     public static void ExpectBytes(string what, ReadOnlySpan<byte> expected, ReadOnlySpan<byte> actual)
     {

@@ -47,18 +47,23 @@ internal static class Crc32Kernel
     }
 
     /// <summary>The register after feeding <paramref name="bytes"/> to <paramref name="crc"/> (no inversions).</summary>
-    public static uint Update(uint crc, ReadOnlySpan<byte> bytes)
-    {
-        if (bytes.Length < TableBelow) return UpdateTables(crc, bytes);
-        uint fromStandardStart = ~System.IO.Hashing.Crc32.HashToUInt32(bytes);
-        return crc == uint.MaxValue ? fromStandardStart : fromStandardStart ^ Advance(crc ^ uint.MaxValue, bytes.Length);
-    }
+    public static uint Update(uint crc, ReadOnlySpan<byte> bytes) =>
+        bytes.Length < TableBelow ? UpdateTables(crc, bytes) : FromStandard(System.IO.Hashing.Crc32.HashToUInt32(bytes), crc, bytes.Length);
+
+    /// <summary>
+    /// The register after <paramref name="count"/> bytes fed to <paramref name="crc"/>, from
+    /// <paramref name="standardChecksum"/>, the standard checksum of the same bytes (from the
+    /// standard start, inverted at the end).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static uint FromStandard(uint standardChecksum, uint crc, long count) =>
+        crc == uint.MaxValue ? ~standardChecksum : ~standardChecksum ^ Advance(crc ^ uint.MaxValue, count);
 
     /// <summary>
     /// <paramref name="register"/> carried through <paramref name="count"/> zero bytes with no
     /// start value: the register times x^(8 count) modulo the polynomial.
     /// </summary>
-    public static uint Advance(uint register, long count)
+    private static uint Advance(uint register, long count)
     {
         if (register == 0 || count == 0) return register;
         // In the reflected form bit 31 is the x^0 term.

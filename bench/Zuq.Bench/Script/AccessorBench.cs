@@ -1,12 +1,11 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using drosk;
-using DroskAsm;
 using ecs;
 using Ormsand;
 using Zuq.Engine;
 using Zuq.Engine.Ecs;
-using Zuq.Engine.Headless;
+using static Zuq.Bench.Script.ScriptRig;
 
 namespace Zuq.Bench.Script;
 
@@ -81,13 +80,8 @@ end
     [GlobalSetup]
     public void Setup()
     {
-        host = new EngineHost(new HeadlessBackend(HeadlessBackend.DefaultStep),
-            new EngineOptions { DataDir = Path.Combine(Path.GetTempPath(), "zuq-bench-" + Guid.NewGuid().ToString("N")) });
-        host.MakeCurrent();
-        var types = new Types();
-        DROSK_AutoBindings.Register(types);
-        vm = new VM(types);
-        vm.RegisterModule(CompiledModule.FromStream(types, new MemoryStream(Assembler.Assemble(Source)), vm));
+        host = Bench.Host();
+        vm = ScriptRig.Machine(ScriptRig.GameTypes(), Source);
         world = new EcsWorld();
         unit = world.NewEntity();
         unit.Get<HP>() = new HP { max = 10, current = Current };
@@ -126,9 +120,6 @@ end
         }
         return fb.result[0].num;
     }
-
-    static double Expect(double got, double expected) =>
-        got == expected ? got : throw new InvalidOperationException("expected " + expected + ", got " + got);
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("read")]
     public double Read_Drosk()

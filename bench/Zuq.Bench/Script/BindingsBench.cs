@@ -1,11 +1,10 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using drosk;
-using DroskAsm;
 using Ormsand;
 using Zuq.Engine;
 using Zuq.Engine.Ecs;
-using Zuq.Engine.Headless;
+using static Zuq.Bench.Script.ScriptRig;
 using NVector3 = System.Numerics.Vector3;
 
 namespace Zuq.Bench.Script;
@@ -155,14 +154,9 @@ end
     [GlobalSetup]
     public void Setup()
     {
-        host = new EngineHost(new HeadlessBackend(HeadlessBackend.DefaultStep),
-            new EngineOptions { DataDir = Path.Combine(Path.GetTempPath(), "zuq-bench-" + Guid.NewGuid().ToString("N")) });
-        host.MakeCurrent();
+        host = Bench.Host();
         host.TimeState.Delta = 0.25;
-        var types = new Types();
-        DROSK_AutoBindings.Register(types);
-        vm = new VM(types);
-        vm.RegisterModule(CompiledModule.FromStream(types, new MemoryStream(Assembler.Assemble(Source)), vm));
+        vm = ScriptRig.Machine(ScriptRig.GameTypes(), Source);
         entity = new EcsWorld().NewEntity();
         // Every benchmark checks its own result, so a wrong answer fails the run.
         Vector3Add_Drosk();
@@ -189,9 +183,6 @@ end
         }
         return fb.result[0].num;
     }
-
-    static double Expect(double got, double expected) =>
-        got == expected ? got : throw new InvalidOperationException("expected " + expected + ", got " + got);
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("v+")] public double Vector3Add_Drosk() => Expect(Run("vadd"), N);
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using drosk;
-using DroskAsm;
 using ecs;
+using Zuq.Bench.UnitWorld;
 using Ormsand;
 using Ormsand.Autogen;
 using Zuq.Engine;
@@ -69,25 +69,15 @@ end
     [GlobalSetup]
     public void Setup()
     {
-        host = EngineHost.CreateHeadless(step: 0.02);
+        host = Bench.Host(step: 0.02);
         world = new EcsWorld();
-        for (int i = 0; i < 32; i++)
-        {
-            var e = world.NewEntity();
-            var o = new SceneObject("unit");
-            o.Transform.Position = new Vector3(i % 8, 0, i / 8);
-            e.Get<TRS>().tfm = o.Transform;
-            e.Get<Party>().type = i % 2 == 0 ? EnumParty.PLAYER : EnumParty.EVIL;
-        }
+        for (int i = 0; i < 32; i++) UnitRig.GridUnit(world, i, 8);
         units = world.EntityCount;
-        filter = new SystemList(world).Add(new FilterUnitsSystem()).Inject(new SharedData());
-        filter.Init();
+        filter = UnitRig.Single(world, new FilterUnitsSystem());
 
-        var types = new Types();
-        DROSK_AutoBindings.Register(types);
+        var types = ScriptRig.GameTypes();
         int index = types.gindex.IndexOf((FuncSymbolNative)types.ns.ResolveNamedByPath("ecs.filters.GetUnits")!);
-        vm = new VM(types);
-        vm.RegisterModule(CompiledModule.FromStream(types, new MemoryStream(Assembler.Assemble(Source.Replace("{0}", index.ToString()))), vm));
+        vm = ScriptRig.Machine(types, Source.Replace("{0}", index.ToString()));
         seam = WorldHost.Use(new FixedWorldHost { World = world, VM = vm });
 
         GetUnits_Drosk();

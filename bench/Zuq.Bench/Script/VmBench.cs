@@ -2,7 +2,6 @@ using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using drosk;
-using DroskAsm;
 using Jint;
 using Lua;
 using Lua.Standard;
@@ -117,9 +116,7 @@ public class VmBench
         types.ns.Define(sqrt);
         types.ns.Define(hostFn);
         var src = Source("bench.dasm").Replace("%sqrt%", sqrt.scope_idx.ToString()).Replace("%host%", hostFn.scope_idx.ToString());
-        var vm = new VM(types);
-        vm.RegisterModule(CompiledModule.FromStream(types, new MemoryStream(Assembler.Assemble(src, "bench.dasm")), vm));
-        return vm;
+        return ScriptRig.Machine(types, src, "bench.dasm");
     }
 
     void Init()

@@ -31,12 +31,8 @@ public class UnitQueriesBench
         var units = new List<Entity>();
         for (int i = 0; i < 200; i++)
         {
-            var e = _world.NewEntity();
-            var o = new SceneObject("unit");
-            var at = new Vector3(i % 20, 0, i / 20);
-            o.Transform.Position = at;
-            e.Get<TRS>().tfm = o.Transform;
-            e.Get<Party>().type = i % 2 == 0 ? EnumParty.PLAYER : EnumParty.EVIL;
+            var e = UnitRig.GridUnit(_world, i, 20);
+            var at = e.Get<TRS>().tfm!.Position;
             e.Get<Combatant>() = new Combatant { radius = 0.4f, attack_radius = 0.6f };
             e.Get<CollisionCircle>() = new CollisionCircle { pos = at, fwd = Vector3.UnitZ, radius = 0.4f, sector = 360f };
             units.Add(e);
@@ -66,12 +62,7 @@ public class UnitQueriesBench
         if (contacts is 0 or > 160) throw new InvalidOperationException($"unexpected contact count {contacts}");
     }
 
-    private SystemList List(IEcsSystem system)
-    {
-        var list = new SystemList(_world).Add(system).Inject(new SharedData());
-        list.Init();
-        return list;
-    }
+    private SystemList List(IEcsSystem system) => UnitRig.Single(_world, system);
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();

@@ -31,24 +31,21 @@ public class WorldFrameBench
 
     private EngineHost _host = null!;
     private SandboxWorld _sandbox = null!;
-    private string _dataDir = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        (_host, _sandbox, _dataDir) = Start();
+        (_host, _sandbox) = Start();
         for (int i = 0; i < WarmUpFrames; i++) _host.Frame();
         Check(_sandbox);
     }
 
     /// <summary>A headless engine with the sandbox of <see cref="Units"/> fighters on it.</summary>
-    public static (EngineHost Host, SandboxWorld Sandbox, string DataDir) Start(bool panels = true)
+    public static (EngineHost Host, SandboxWorld Sandbox) Start(bool panels = true)
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "zuq-world-bench-" + Guid.NewGuid().ToString("N"));
-        var host = EngineHost.CreateHeadless(new EngineOptions { DataDir = dataDir }, step: 1.0 / 60);
-        host.MakeCurrent();
+        var host = Bench.Host(step: 1.0 / 60);
         var sandbox = new SandboxWorld(host, new SandboxOptions(Units, Seed: 1, Hp: Hp, Panels: panels));
-        return (host, sandbox, dataDir);
+        return (host, sandbox);
     }
 
     /// <summary>The fight is on and nothing failed: every unit stands, strikes land, no exception.</summary>
@@ -70,11 +67,13 @@ public class WorldFrameBench
     public void Cleanup()
     {
         Check(_sandbox);
-        Stop(_host, _sandbox, _dataDir);
+        Stop(_host, _sandbox);
     }
 
-    public static void Stop(EngineHost host, SandboxWorld sandbox, string dataDir)
+    /// <summary>Ends the sandbox and the engine, and removes the engine's temporary data folder.</summary>
+    public static void Stop(EngineHost host, SandboxWorld sandbox)
     {
+        string dataDir = host.App.PersistentDataPath;
         sandbox.Dispose();
         host.Dispose();
         try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
@@ -90,7 +89,7 @@ public class WorldFrameBench
     /// </summary>
     public static void Probe(bool panels = true, bool types = false)
     {
-        var (host, sandbox, dataDir) = Start(panels);
+        var (host, sandbox) = Start(panels);
         using var sampler = types ? new AllocationSampler() : null;
         try
         {
@@ -100,7 +99,7 @@ public class WorldFrameBench
         }
         finally
         {
-            Stop(host, sandbox, dataDir);
+            Stop(host, sandbox);
         }
     }
 

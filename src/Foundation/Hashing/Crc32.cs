@@ -13,7 +13,6 @@ public sealed class Crc32 : HashAlgorithm
 
     private const int StreamChunk = 4096;
 
-
     private readonly uint seed;
     private readonly uint[] table;
     private uint hash;
@@ -34,7 +33,7 @@ public sealed class Crc32 : HashAlgorithm
         HashCore(new ReadOnlySpan<byte>(array, ibStart, cbSize));
 
     protected override void HashCore(ReadOnlySpan<byte> source) =>
-        hash = ReferenceEquals(table, DefaultTables.defaultTable) ? UpdateDefault(hash, source) : Update(table, hash, source);
+        hash = ReferenceEquals(table, Crc32Kernel.Table) ? UpdateDefault(hash, source) : Update(table, hash, source);
 
     protected override byte[] HashFinal()
     {
@@ -81,7 +80,7 @@ public sealed class Crc32 : HashAlgorithm
             standard.Append(chunk[..n]);
             total += n;
         }
-        return standard.GetCurrentHashAsUInt32() ^ Crc32Kernel.Advance(seed ^ DefaultSeed, total);
+        return ~Crc32Kernel.FromStandard(standard.GetCurrentHashAsUInt32(), seed, total);
     }
 
     // ---- incremental operations on a raw register ----
@@ -90,7 +89,7 @@ public sealed class Crc32 : HashAlgorithm
 
     public static uint AddHash(uint hash, byte value)
     {
-        var t = DefaultTables.defaultTable;
+        var t = Crc32Kernel.Table;
         return (hash >> 8) ^ t[(byte)(hash ^ value)];
     }
 
@@ -128,15 +127,9 @@ public sealed class Crc32 : HashAlgorithm
 
     // ---- tables and the update loops ----
 
-    /// <summary>The default polynomial's table, built once and shared (thread-safe through the type initialiser).</summary>
-    private static class DefaultTables
-    {
-        internal static readonly uint[] defaultTable = Crc32Kernel.Table;
-    }
-
     /// <summary>The default table is built once and shared; any other polynomial gets a fresh one.</summary>
     private static uint[] InitializeTable(uint polynomial) =>
-        polynomial == DefaultPolynomial ? DefaultTables.defaultTable : Crc32Kernel.BuildTable(polynomial);
+        polynomial == DefaultPolynomial ? Crc32Kernel.Table : Crc32Kernel.BuildTable(polynomial);
 
     private static ReadOnlySpan<byte> Range(byte[] buffer, int size)
     {

@@ -6,13 +6,6 @@ namespace Zuq.Tests.Foundation;
 
 public class Lz4DecoderStreamTests
 {
-    /// <summary>An input that hands out at most a few bytes per read, to split every field.</summary>
-    private sealed class Trickle(byte[] data, int step) : MemoryStream(data)
-    {
-        public override int Read(byte[] buffer, int offset, int count) =>
-            base.Read(buffer, offset, Math.Min(count, step));
-    }
-
     private static byte[] Bytes(params object[] parts)
     {
         var list = new List<byte>();
@@ -42,7 +35,7 @@ public class Lz4DecoderStreamTests
     {
         Input.Buffered => new MemoryStream(block),
         Input.InPlace => new MemoryStream(block, 0, block.Length, writable: false, publiclyVisible: true),
-        _ => new Trickle(block, step),
+        _ => new Config.BundleKit.Trickle(block, step),
     };
 
     /// <summary>Decodes with reads of the given size until a read returns 0.</summary>
