@@ -442,27 +442,20 @@ public partial class VM
         readonly SiteTable sites = new();
 
         static readonly FieldInfo NumF = typeof(Val).GetField(nameof(Val._num))!;
-        static readonly FieldInfo Num2F = typeof(Val).GetField(nameof(Val._num2))!;
-        static readonly FieldInfo Num3F = typeof(Val).GetField(nameof(Val._num3))!;
-        static readonly FieldInfo Num4F = typeof(Val).GetField(nameof(Val._num4))!;
         static readonly FieldInfo ObjF = typeof(Val).GetField(nameof(Val._obj))!;
         static readonly FieldInfo TypeF = typeof(Val).GetField(nameof(Val.type))!;
-        static readonly FieldInfo RefsF = typeof(Val).GetField(nameof(Val._refs))!;
         static readonly FieldInfo HeadF = typeof(FixedStack<Val>).GetField(nameof(FixedStack<Val>.head))!;
         static readonly FieldInfo StorageF = typeof(FixedStack<Val>).GetField(nameof(FixedStack<Val>.storage))!;
         static readonly FieldInfo CtxHeadF = typeof(FixedStack<FrameContext>).GetField(nameof(FixedStack<FrameContext>.head))!;
         static readonly FieldInfo StackF = typeof(Frame).GetField(nameof(Frame.stack))!;
         static readonly FieldInfo LocalsF = typeof(Frame).GetField(nameof(Frame.locals))!;
         static readonly FieldInfo DefersF = typeof(Frame).GetField(nameof(Frame.defers))!;
-        static readonly FieldInfo CodeF = typeof(JitFunc).GetField(nameof(JitFunc.code))!;
-        static readonly FieldInfo StopF = typeof(VM).GetField(nameof(stop_running), BindingFlags.NonPublic | BindingFlags.Instance)!;
         static readonly MethodInfo PushM = M(nameof(JitPush)), PopM = M(nameof(JitPop)), RetainM = M(nameof(JitRetain)),
             ReleaseM = M(nameof(JitRelease)), ToValM = M(nameof(JitToVal)), NewFltM = M(nameof(JitNewFlt)),
             NewIntM = M(nameof(JitNewInt)), NewBoolM = M(nameof(JitNewBool));
         static readonly MethodInfo ListCountM = typeof(List<Val>).GetProperty(nameof(List<Val>.Count))!.GetGetMethod()!;
         static readonly FieldInfo LstF = typeof(ValList).GetField(nameof(ValList.lst))!;
         static readonly MethodInfo CallNativeM = typeof(VM).GetMethod(nameof(CallNative))!;
-        static readonly MethodInfo InvokeM = typeof(JitCode).GetMethod("Invoke")!;
         static readonly MethodInfo IsEntryM = typeof(JitFunc).GetMethod(nameof(JitFunc.IsEntry))!;
         static readonly MethodInfo ListItemM = typeof(List<Val>).GetProperty("Item")!.GetGetMethod()!;
 
