@@ -1073,54 +1073,17 @@ public partial class VM
             var y = NumOf(b);
             Take();
             Take();
+            var (v, test) = Operator(i.op, x, y);
             Entry r;
-            switch (i.op)
+            if (test)
             {
-                case Opcodes.Add:
-                case Opcodes.Sub:
-                case Opcodes.Mul:
-                case Opcodes.Div:
-                case Opcodes.Mod:
-                {
-                    var n = NumVar();
-                    Expression v = i.op switch
-                    {
-                        Opcodes.Add => Add(x, y),
-                        Opcodes.Sub => Subtract(x, y),
-                        Opcodes.Mul => Multiply(x, y),
-                        Opcodes.Div => Divide(x, y),
-                        _ => Modulo(x, y),
-                    };
-                    Emit(Assign(n, v));
-                    r = new Entry { kind = EK.Num, nk = NumKind.Float, num = n };
-                    break;
-                }
-                case Opcodes.BitOr:
-                case Opcodes.BitAnd:
-                {
-                    var n = NumVar();
-                    var xi = Convert(x, typeof(int));
-                    var yi = Convert(y, typeof(int));
-                    Emit(Assign(n, Convert(i.op == Opcodes.BitOr ? Or(xi, yi) : And(xi, yi), typeof(double))));
-                    r = new Entry { kind = EK.Num, nk = NumKind.Int, num = n };
-                    break;
-                }
-                default:
-                {
-                    var c = CondVar();
-                    Expression t = i.op switch
-                    {
-                        Opcodes.LT => LessThan(x, y),
-                        Opcodes.LTE => LessThanOrEqual(x, y),
-                        Opcodes.GT => GreaterThan(x, y),
-                        Opcodes.GTE => GreaterThanOrEqual(x, y),
-                        Opcodes.And => AndAlso(Equal(x, Constant(1.0)), Equal(y, Constant(1.0))),
-                        _ => OrElse(Equal(x, Constant(1.0)), Equal(y, Constant(1.0))),
-                    };
-                    Emit(Assign(c, t));
-                    r = new Entry { kind = EK.Num, nk = NumKind.Bool, cond = c };
-                    break;
-                }
+                r = new Entry { kind = EK.Num, nk = NumKind.Bool, cond = CondVar() };
+                Emit(Assign(r.cond, v));
+            }
+            else
+            {
+                r = new Entry { kind = EK.Num, nk = i.op is Opcodes.BitOr or Opcodes.BitAnd ? NumKind.Int : NumKind.Float, num = NumVar() };
+                Emit(Assign(r.num, v));
             }
             Consumed(b, a);
             Push(r);
