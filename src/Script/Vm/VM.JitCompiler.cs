@@ -450,6 +450,10 @@ public partial class VM
         static readonly FieldInfo StackF = typeof(Frame).GetField(nameof(Frame.stack))!;
         static readonly FieldInfo LocalsF = typeof(Frame).GetField(nameof(Frame.locals))!;
         static readonly FieldInfo DefersF = typeof(Frame).GetField(nameof(Frame.defers))!;
+        static readonly FieldInfo JitRetF = typeof(Frame).GetField(nameof(Frame.jit_ret), BindingFlags.NonPublic | BindingFlags.Instance)!;
+        static readonly FieldInfo JitUnboxedF = typeof(VM).GetField(nameof(jit_unboxed), BindingFlags.NonPublic | BindingFlags.Instance)!;
+        static readonly FieldInfo JitNumF = typeof(VM).GetField(nameof(jit_num), BindingFlags.NonPublic | BindingFlags.Instance)!;
+        static readonly FieldInfo JitTypeF = typeof(VM).GetField(nameof(jit_type), BindingFlags.NonPublic | BindingFlags.Instance)!;
         static readonly MethodInfo PushM = M(nameof(JitPush)), PopM = M(nameof(JitPop)), RetainM = M(nameof(JitRetain)),
             ReleaseM = M(nameof(JitRelease)), ToValM = M(nameof(JitToVal)), NewFltM = M(nameof(JitNewFlt)),
             NewIntM = M(nameof(JitNewInt)), NewBoolM = M(nameof(JitNewBool));
@@ -458,6 +462,7 @@ public partial class VM
         static readonly MethodInfo CallNativeM = typeof(VM).GetMethod(nameof(CallNative))!;
         static readonly MethodInfo IsEntryM = typeof(JitFunc).GetMethod(nameof(JitFunc.IsEntry))!;
         static readonly MethodInfo ListItemM = typeof(List<Val>).GetProperty("Item")!.GetGetMethod()!;
+        static readonly MethodInfo ValListSetM = typeof(ValList).GetProperty("Item")!.GetSetMethod()!;
 
         static MethodInfo M(string name) =>
             typeof(VM).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static) ?? throw new MissingMethodException(name);
@@ -478,6 +483,13 @@ public partial class VM
         // of the code would be an element of its closure, cast to the interface at every use).
         static Expression TypeOf(NumKind k) =>
             Field(null, typeof(Types).GetField(k switch { NumKind.Bool => nameof(Types.Bool), NumKind.Int => nameof(Types.Int), _ => nameof(Types.Float) })!);
+
+        // The text type, read as the other built-in types are (TypeOf).
+        static Expression StringType() => Convert(Field(null, typeof(Types).GetField(nameof(Types.String))!), typeof(IType));
+
+        // Whether a value is a plain number: no payload, and not a text.
+        static Expression IsPlainNumber(Expression v) =>
+            AndAlso(Equal(Field(v, ObjF), Constant(null)), NotEqual(Field(v, TypeF), StringType()));
 
         static readonly Expression Success = Constant(Drox.SUCCESS);
 
@@ -1065,8 +1077,7 @@ public partial class VM
                 }
                 if (IsValue(a) && IsValue(b))
                 {
-                    var str = Field(null, typeof(Types).GetField(nameof(Types.String))!);
-                    Emit(IfThen(AndAlso(ReferenceEqual(Field(b.val!, TypeF), Convert(str, typeof(IType))), ReferenceEqual(Field(a.val!, TypeF), Convert(str, typeof(IType)))), Deopt(i)));
+                    Emit(IfThen(AndAlso(ReferenceEqual(Field(b.val!, TypeF), StringType()), ReferenceEqual(Field(a.val!, TypeF), StringType())), Deopt(i)));
                 }
             }
             var x = NumOf(a);
@@ -1189,7 +1200,7 @@ public partial class VM
             }
             else
             {
-                Emit(E.Call(vl, typeof(ValList).GetProperty("Item")!.GetSetMethod()!, n, val.val!));
+                Emit(E.Call(vl, ValListSetM, n, val.val!));
             }
             Take();
             Take();
@@ -1281,8 +1292,7 @@ public partial class VM
             Expression type;
             if (IsValue(top))
             {
-                ok = AndAlso(ok, AndAlso(Equal(Field(top.val!, ObjF), Constant(null)),
-                    NotEqual(Field(top.val!, TypeF), Convert(Field(null, typeof(Types).GetField(nameof(Types.String))!), typeof(IType)))));
+                ok = AndAlso(ok, IsPlainNumber(top.val!));
                 type = Field(top.val!, TypeF);
             }
             else
@@ -1503,7 +1513,7 @@ public partial class VM
                 Free(a);
             // When the callee does not come back here (it waits, it is left to the interpreter, it fails), the
             // number it returns later must go onto the stack as a value: nobody here takes it any more.
-            var wants = Field(g, typeof(Frame).GetField(nameof(Frame.jit_ret), BindingFlags.NonPublic | BindingFlags.Instance)!);
+            var wants = Field(g, JitRetF);
             Expression gone = numeric ? Block(IfThen(NotEqual(g, Constant(null, typeof(Frame))), Assign(wants, Constant(false))), below) : below;
             if (numeric)
                 call.Add(Assign(wants, Constant(true)));
@@ -1528,18 +1538,17 @@ public partial class VM
             var r = NumVar();
             var t = TypeVar();
             var u = ValVar();
-            var unboxed = Field(vmP, typeof(VM).GetField(nameof(jit_unboxed), BindingFlags.NonPublic | BindingFlags.Instance)!);
+            var unboxed = Field(vmP, JitUnboxedF);
             Emit(IfThenElse(unboxed,
                 Block(
                     Assign(unboxed, Constant(false)),
-                    Assign(r, Field(vmP, typeof(VM).GetField(nameof(jit_num), BindingFlags.NonPublic | BindingFlags.Instance)!)),
-                    Assign(t, Field(vmP, typeof(VM).GetField(nameof(jit_type), BindingFlags.NonPublic | BindingFlags.Instance)!))),
+                    Assign(r, Field(vmP, JitNumF)),
+                    Assign(t, Field(vmP, JitTypeF))),
                 Block(
                     // A value came back (the callee returned through the interpreter): a plain number is taken
                     // as one; anything else stays a value, and the interpreter goes on with it.
                     Assign(u, E.Call(PopM, stackV)),
-                    IfThen(OrElse(NotEqual(Field(u, ObjF), Constant(null)),
-                        Equal(Field(u, TypeF), Convert(Field(null, typeof(Types).GetField(nameof(Types.String))!), typeof(IType)))),
+                    IfThen(OrElse(NotEqual(Field(u, ObjF), Constant(null)), Equal(Field(u, TypeF), StringType())),
                         Block(below, E.Call(PushM, stackV, u), Return(ret, Success))),
                     Assign(r, Field(u, NumF)),
                     Assign(t, Field(u, TypeF)),
@@ -1585,8 +1594,7 @@ public partial class VM
                 if (a.kind == EK.Const && !IsNumber(a.c!))
                     ok = Constant(false);
                 else if (IsValue(a))
-                    ok = AndAlso(ok, AndAlso(Equal(Field(a.val!, ObjF), Constant(null)),
-                        NotEqual(Field(a.val!, TypeF), Convert(Field(null, typeof(Types).GetField(nameof(Types.String))!), typeof(IType)))));
+                    ok = AndAlso(ok, IsPlainNumber(a.val!));
             }
             var r = NumVar();
             // Inline: the arguments' numbers as the callee's locals, its operators on them.
