@@ -1247,30 +1247,21 @@ public partial class VM
             if (IsNumberEntry(val))
             {
                 Emit(E.Call(AddNumberM, vmP, vl, TypeExpr(val), NumOf(val)));
-                Take();
-                Free(val);
             }
-            else if (val.kind == EK.Owned)
-            {
-                Emit(E.Call(AddOwnedM, vl, val.val!));
-                Take();
-                Free(val);
-            }
-            else if (IsValue(val))
+            else if (val.kind is EK.Local or EK.Global or EK.Elem)
             {
                 // A local's, global's or element's value: the list owns a clone, as always (the reference
                 // the instruction would take and give back cancels out).
                 Emit(E.Call(AddCopyM, vl, val.val!));
-                Take();
-                Free(val);
             }
             else
             {
-                // A constant of another kind: its fresh value goes into the list as the clone of one would.
+                // A value the code owns, or a constant of another kind (its fresh value goes into the list
+                // as the clone of one would).
                 Emit(E.Call(AddOwnedM, vl, Real(val)));
-                Take();
-                Free(val);
             }
+            Take();
+            Free(val);
             if (i.op == Opcodes.CallMethodNative)
             {
                 Take();
@@ -1278,9 +1269,6 @@ public partial class VM
             }
         }
 
-        // Call: the callee's frame is entered as the interpreter enters it; when the callee is compiled its
-        // code runs from here, and when it returned (its context gone, nothing pending) the code goes on
-        // after the call. Otherwise the dispatch loop takes over with the callee.
         // ReturnVal 1 to a compiled caller that takes a number: a plain number goes over as a number (the
         // operands under it become real, for the frame's clearing to release as the interpreter does).
         void ReturnNumber(Ins i)
@@ -1315,6 +1303,9 @@ public partial class VM
             free_nums.Push(n);
         }
 
+        // Call: the callee's frame is entered as the interpreter enters it; when the callee is compiled its
+        // code runs from here, and when it returned (its context gone, nothing pending) the code goes on
+        // after the call. Otherwise the dispatch loop takes over with the callee.
         void ScriptCall(Ins i)
         {
             if (i.inline != null)
@@ -1565,8 +1556,6 @@ public partial class VM
                 return E.Call(ArgNumberM, vmP, g, Constant(a), TypeExpr(e), NumOf(e));
             if (e.kind is EK.Local or EK.Global or EK.Elem)
                 return E.Call(ArgCopyM, g, Constant(a), e.val!);
-            if (e.kind == EK.Owned)
-                return E.Call(ArgOwnedM, g, Constant(a), e.val!);
             return E.Call(ArgOwnedM, g, Constant(a), Real(e));
         }
 
