@@ -96,7 +96,7 @@ public partial class VM
 
         int U8(int at) => code[at];
         int U16(int at) => code[at] | code[at + 1] << 8;
-        int U24(int at) => code[at] | code[at + 1] << 8 | code[at + 2] << 16;
+        int U24(int at) => U24Of(code, at);
         uint U32(int at) => (uint)(code[at] | code[at + 1] << 8 | code[at + 2] << 16 | code[at + 3] << 24);
 
         Ins Decode(int ip)
@@ -145,15 +145,15 @@ public partial class VM
                 case Opcodes.Jump:
                 case Opcodes.Break:
                 case Opcodes.Continue:
-                    i.target = ip + 3 + (short)U16(ip + 1);
-                    break;
                 case Opcodes.JumpZ:
                 case Opcodes.JumpPeekZ:
                 case Opcodes.JumpPeekNZ:
-                    i.target = ip + 3 + U16(ip + 1);
+                    i.target = TargetOf(code, ip, op);
                     break;
                 case Opcodes.DefArg:
-                    i.target = ip + 4 + U16(ip + 2);
+                case Opcodes.Block:
+                case Opcodes.Lambda:
+                    i.target = TargetOf(code, ip, op);
                     i.step = true;
                     break;
                 case Opcodes.Call:
@@ -182,14 +182,6 @@ public partial class VM
                 case Opcodes.New:
                     i.a = U24(ip + 1);
                     break;
-                case Opcodes.Block:
-                    i.target = ip + 4 + U16(ip + 2);
-                    i.step = true;
-                    break;
-                case Opcodes.Lambda:
-                    i.target = ip + 3 + (short)U16(ip + 1);
-                    i.step = true;
-                    break;
                 default:
                     // Of the instructions without operands the code does these itself.
                     i.step = !(IsArithmetic(op) || op is Opcodes.Return or Opcodes.Pop or Opcodes.Equal or Opcodes.NotEqual
@@ -200,6 +192,14 @@ public partial class VM
                 i.step = true;
             return i;
         }
+
+        // Where a jump, a default argument's skip, a block or a lambda (the code after its body) leads.
+        static int TargetOf(byte[] c, int ip, Opcodes op) => op switch
+        {
+            Opcodes.Jump or Opcodes.Break or Opcodes.Continue or Opcodes.Lambda => ip + 3 + (short)(c[ip + 1] | c[ip + 2] << 8),
+            Opcodes.JumpZ or Opcodes.JumpPeekZ or Opcodes.JumpPeekNZ => ip + 3 + (c[ip + 1] | c[ip + 2] << 8),
+            _ => ip + 4 + (c[ip + 2] | c[ip + 3] << 8),
+        };
 
         // The operators that take two numbers (Equal and NotEqual also compare payloads).
         static bool IsArithmetic(Opcodes op) => op is Opcodes.Add or Opcodes.Sub or Opcodes.Mul or Opcodes.Div or Opcodes.Mod
@@ -1386,24 +1386,21 @@ public partial class VM
                     case Opcodes.Jump:
                     case Opcodes.Break:
                     case Opcodes.Continue:
-                        targets.Add(ip + 3 + (short)(cc[ip + 1] | cc[ip + 2] << 8));
-                        work.Push(ip + 3 + (short)(cc[ip + 1] | cc[ip + 2] << 8));
+                        targets.Add(TargetOf(cc, ip, op));
+                        work.Push(TargetOf(cc, ip, op));
                         continue;
                     case Opcodes.JumpZ:
                     case Opcodes.JumpPeekZ:
                     case Opcodes.JumpPeekNZ:
-                        targets.Add(ip + 3 + (cc[ip + 1] | cc[ip + 2] << 8));
-                        work.Push(ip + 3 + (cc[ip + 1] | cc[ip + 2] << 8));
-                        break;
                     case Opcodes.DefArg:
-                        targets.Add(ip + 4 + (cc[ip + 2] | cc[ip + 3] << 8));
-                        work.Push(ip + 4 + (cc[ip + 2] | cc[ip + 3] << 8));
+                        targets.Add(TargetOf(cc, ip, op));
+                        work.Push(TargetOf(cc, ip, op));
                         break;
                     case Opcodes.Block:
-                        work.Push(ip + 4 + (cc[ip + 2] | cc[ip + 3] << 8));
+                        work.Push(TargetOf(cc, ip, op));
                         break;
                     case Opcodes.Lambda:
-                        work.Push(ip + 3 + (short)(cc[ip + 1] | cc[ip + 2] << 8));
+                        work.Push(TargetOf(cc, ip, op));
                         continue;
                 }
                 work.Push(ip + len);
