@@ -149,7 +149,7 @@ public partial class VM
 
     /// <summary>One dispatch step at pc, in the current context.</summary>
     static Drox JitStep(VM vm, ref int pc, FixedStack<FrameContext> ctx, ref ICoroutine? co) =>
-        vm.Run(ref pc, ctx, ref co, ctx.head - 1, true);
+        vm.ExecuteOnce(ref pc, ctx, ref co);
 
     static void JitInitFrame(Frame frame, int n)
     {
