@@ -542,6 +542,9 @@ public partial class VM
 
         static bool IsNumber(Const c) => c.type is ConstType.INT or ConstType.FLT or ConstType.BOOL;
 
+        // A constant that is not a number (a text, nil, a type): what takes numbers leaves it to the interpreter.
+        static bool IsOtherConst(Entry e) => e.kind == EK.Const && !IsNumber(e.c!);
+
         // Operands an instruction takes that are real come off the stack into owned locals first, below
         // the pending ones, so that the instruction looks at pending operands only.
         void Lift(int n)
@@ -1070,7 +1073,7 @@ public partial class VM
             {
                 // Two texts join: the interpreter does that. A constant text on either side is left to it at
                 // once; a value that may be one is checked.
-                if ((a.kind == EK.Const && !IsNumber(a.c!)) || (b.kind == EK.Const && !IsNumber(b.c!)))
+                if (IsOtherConst(a) || IsOtherConst(b))
                 {
                     StepHere(i);
                     return;
@@ -1107,7 +1110,7 @@ public partial class VM
             Lift(2);
             var b = vs[^1];
             var a = vs[^2];
-            if ((a.kind == EK.Const && !IsNumber(a.c!)) || (b.kind == EK.Const && !IsNumber(b.c!)))
+            if (IsOtherConst(a) || IsOtherConst(b))
             {
                 StepHere(i);
                 return;
@@ -1162,7 +1165,7 @@ public partial class VM
             Lift(2);
             var idx = vs[^1];
             var arr = vs[^2];
-            if (!IsValue(arr) || (idx.kind == EK.Const && !IsNumber(idx.c!)))
+            if (!IsValue(arr) || IsOtherConst(idx))
             {
                 StepHere(i);
                 return;
@@ -1188,7 +1191,7 @@ public partial class VM
             var idx = vs[^1];
             var arr = vs[^2];
             var val = vs[^3];
-            if (!IsValue(arr) || (idx.kind == EK.Const && !IsNumber(idx.c!)) || (val.kind == EK.Const && !IsNumber(val.c!)))
+            if (!IsValue(arr) || IsOtherConst(idx) || IsOtherConst(val))
             {
                 StepHere(i);
                 return;
@@ -1577,7 +1580,7 @@ public partial class VM
             Expression ok = LessThan(Field(ctxP, CtxHeadF), Constant(Fiber.MAX_FRAMES));
             foreach (var a in args)
             {
-                if (a.kind == EK.Const && !IsNumber(a.c!))
+                if (IsOtherConst(a))
                     ok = Constant(false);
                 else if (IsValue(a))
                     ok = AndAlso(ok, IsPlainNumber(a.val!));
