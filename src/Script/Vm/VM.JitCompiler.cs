@@ -205,6 +205,14 @@ public partial class VM
         static bool IsArithmetic(Opcodes op) => op is Opcodes.Add or Opcodes.Sub or Opcodes.Mul or Opcodes.Div or Opcodes.Mod
             or Opcodes.BitOr or Opcodes.BitAnd or Opcodes.And or Opcodes.Or or Opcodes.LT or Opcodes.LTE or Opcodes.GT or Opcodes.GTE;
 
+        // The type of the number an operator makes.
+        static NumKind ResultKind(Opcodes op) => op switch
+        {
+            Opcodes.Add or Opcodes.Sub or Opcodes.Mul or Opcodes.Div or Opcodes.Mod or Opcodes.UnaryNeg => NumKind.Float,
+            Opcodes.BitOr or Opcodes.BitAnd => NumKind.Int,
+            _ => NumKind.Bool,
+        };
+
         // Where control can go after an instruction: its fall-through and its jump target, as they apply.
         static IEnumerable<int> Successors(Ins i)
         {
@@ -295,7 +303,7 @@ public partial class VM
                         if (kinds.Count < 1)
                             return null;
                         kinds.Pop();
-                        kinds.Push(op == Opcodes.UnaryNeg ? NumKind.Float : NumKind.Bool);
+                        kinds.Push(ResultKind(op));
                         body.Add((op, 0));
                         ip += 1;
                         break;
@@ -311,8 +319,7 @@ public partial class VM
                             return null;
                         kinds.Pop();
                         kinds.Pop();
-                        kinds.Push(op is Opcodes.Add or Opcodes.Sub or Opcodes.Mul or Opcodes.Div or Opcodes.Mod ? NumKind.Float
-                            : op is Opcodes.BitOr or Opcodes.BitAnd ? NumKind.Int : NumKind.Bool);
+                        kinds.Push(ResultKind(op));
                         body.Add((op, 0));
                         ip += 1;
                         break;
@@ -1096,7 +1103,7 @@ public partial class VM
             }
             else
             {
-                r = new Entry { kind = EK.Num, nk = i.op is Opcodes.BitOr or Opcodes.BitAnd ? NumKind.Int : NumKind.Float, num = NumVar() };
+                r = new Entry { kind = EK.Num, nk = ResultKind(i.op), num = NumVar() };
                 Emit(Assign(r.num, v));
             }
             Consumed(b, a);
