@@ -958,19 +958,11 @@ public partial class VM
                     Lift(1);
                     var e = Take();
                     var x = NumOf(e);
-                    Entry r;
                     if (i.op == Opcodes.UnaryNeg)
-                    {
-                        r = new Entry { kind = EK.Num, nk = NumKind.Float, num = NumVar() };
-                        Emit(Assign(r.num, Negate(x)));
-                    }
+                        PushNum(NumKind.Float, Negate(x));
                     else
-                    {
-                        r = new Entry { kind = EK.Num, nk = NumKind.Bool, cond = CondVar() };
-                        Emit(Assign(r.cond, NotEqual(x, Constant(1.0))));
-                    }
+                        PushTest(NotEqual(x, Constant(1.0)));
                     Consumed(e);
-                    Push(r);
                     break;
                 }
                 case Opcodes.ArrIdx:
@@ -1095,19 +1087,11 @@ public partial class VM
             Take();
             Take();
             var (v, test) = Operator(i.op, x, y);
-            Entry r;
             if (test)
-            {
-                r = new Entry { kind = EK.Num, nk = NumKind.Bool, cond = CondVar() };
-                Emit(Assign(r.cond, v));
-            }
+                PushTest(v);
             else
-            {
-                r = new Entry { kind = EK.Num, nk = ResultKind(i.op), num = NumVar() };
-                Emit(Assign(r.num, v));
-            }
+                PushNum(ResultKind(i.op), v);
             Consumed(b, a);
-            Push(r);
         }
 
         // Equal and NotEqual compare the four numbers and the payload: the code compares values without a
@@ -1142,12 +1126,10 @@ public partial class VM
                 eq = E.Call(EqualsNumberM, b.val!, NumOf(a));
             else
                 eq = Equal(NumOf(a), NumOf(b));
-            var c = CondVar();
-            Emit(Assign(c, i.op == Opcodes.Equal ? eq : Not(eq)));
             Take();
             Take();
+            PushTest(i.op == Opcodes.Equal ? eq : Not(eq));
             Consumed(b, a);
-            Push(new Entry { kind = EK.Num, nk = NumKind.Bool, cond = c });
         }
 
         static bool IsValue(Entry e) => e.kind is EK.Local or EK.Global or EK.Owned or EK.Elem;
@@ -1231,11 +1213,9 @@ public partial class VM
             var vl = ListVar();
             Emit(Assign(vl, E.Call(OwnCountM, obj.val!, Constant(i.a))));
             Emit(IfThen(Equal(vl, Constant(null, typeof(ValList))), Deopt(i)));
-            var n = NumVar();
-            Emit(Assign(n, Convert(E.Call(Field(vl, LstF), ListCountM), typeof(double))));
             Take();
+            PushNum(NumKind.Int, Convert(E.Call(Field(vl, LstF), ListCountM), typeof(double)));
             Consumed(obj);
-            Push(new Entry { kind = EK.Num, nk = NumKind.Int, num = n });
         }
 
         // The value list's own Add: CallMethodNative 0 with one argument (the array goes), ArrAddInplace
