@@ -8,7 +8,7 @@ namespace drosk;
 /// </summary>
 public sealed class Crc32
 {
-    public const uint DefaultPolynomial = 0xEDB88320u;
+    public const uint DefaultPolynomial = Crc32Kernel.Polynomial;
     public const uint DefaultSeed = 0xFFFFFFFFu;
 
     private readonly uint[] table;
@@ -22,20 +22,16 @@ public sealed class Crc32
 
     public Crc32(uint polynomial, uint seed)
     {
-        table = polynomial == DefaultPolynomial ? DefaultTable : BuildTable(polynomial);
+        table = polynomial == DefaultPolynomial ? Crc32Kernel.Table : Crc32Kernel.BuildTable(polynomial);
         this.seed = seed;
         crc = seed;
     }
-
-    private static uint[] DefaultTable => Crc32Kernel.Table;
-
-    private static uint[] BuildTable(uint polynomial) => Crc32Kernel.BuildTable(polynomial);
 
     /// <summary>Starts a new checksum.</summary>
     public void Reset() => crc = seed;
 
     public void Append(ReadOnlySpan<byte> data) =>
-        crc = ReferenceEquals(table, DefaultTable) ? Crc32Kernel.Update(crc, data) : Crc32Kernel.UpdateBytewise(table, crc, data);
+        crc = ReferenceEquals(table, Crc32Kernel.Table) ? Crc32Kernel.Update(crc, data) : Crc32Kernel.UpdateBytewise(table, crc, data);
 
     /// <summary>The checksum of everything appended since the last reset.</summary>
     public uint Hash => ~crc;

@@ -86,19 +86,6 @@ public sealed class FixedStack<T>
         return a;
     }
 
-    /// <summary>Makes room for n more items above the head: false when the capacity cannot take them.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool Room(int n)
-    {
-        int top = head + n;
-        if (top <= storage.Length)
-            return true;
-        if (top > capacity)
-            return false;
-        Grow(top - 1);
-        return true;
-    }
-
     [DoesNotReturn]
     static void ThrowOutOfRange() => throw new IndexOutOfRangeException();
 

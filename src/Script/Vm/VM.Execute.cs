@@ -13,7 +13,7 @@ public partial class VM
             return Run(ref ip, ctx_frames, ref coroutine, waterline, false);
         while (ctx_frames.head > waterline)
         {
-            var st = Run(ref ip, ctx_frames, ref coroutine, ctx_frames.head - 1, true);
+            var st = ExecuteOnce(ref ip, ctx_frames, ref coroutine);
             if (st != Drox.SUCCESS)
                 return st;
         }

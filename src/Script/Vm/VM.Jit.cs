@@ -149,7 +149,7 @@ public partial class VM
 
     /// <summary>One dispatch step at pc, in the current context.</summary>
     static Drox JitStep(VM vm, ref int pc, FixedStack<FrameContext> ctx, ref ICoroutine? co) =>
-        vm.Run(ref pc, ctx, ref co, ctx.head - 1, true);
+        vm.ExecuteOnce(ref pc, ctx, ref co);
 
     static void JitInitFrame(Frame frame, int n)
     {
@@ -158,16 +158,17 @@ public partial class VM
         frame.SetLocal(n - 1, v);
     }
 
-    static void JitArgVar(Frame frame, int l)
+    static void JitArgVar(Frame frame, int l) => frame.SetLocal(l, Owned(frame.stack.Pop()));
+
+    /// <summary>A value the caller owns, to keep: itself when nobody else holds it, else a copy (the value let go).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Val Owned(Val v)
     {
-        var v = frame.stack.Pop();
-        if (v._refs != 1)
-        {
-            var nv = v.CloneValue();
-            v.Release();
-            v = nv;
-        }
-        frame.SetLocal(l, v);
+        if (v._refs == 1)
+            return v;
+        var nv = v.CloneValue();
+        v.Release();
+        return nv;
     }
 
     static void JitArgRef(Frame frame, int l) => frame.SetLocal(l, frame.stack.Pop());
@@ -231,10 +232,17 @@ public partial class VM
     /// <summary>Return without deferred blocks: back to the caller, past the call.</summary>
     static void JitReturn(Frame frame, FixedStack<FrameContext> ctx, ref int pc)
     {
+        Leave(frame, ctx, ref pc);
+    }
+
+    /// <summary>The end of a return: the frame let go, its context left, pc past the call in the caller.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Leave(Frame frame, FixedStack<FrameContext> ctx, ref int pc)
+    {
         pc = frame.return_ip;
         frame.Clear();
         frame.Release();
-        ctx.Pop();
+        ctx.Dec();
         ++pc;
     }
 
@@ -247,11 +255,7 @@ public partial class VM
         vm.jit_num = x;
         vm.jit_type = t;
         vm.jit_unboxed = true;
-        pc = frame.return_ip;
-        frame.Clear();
-        frame.Release();
-        ctx.Dec();
-        ++pc;
+        Leave(frame, ctx, ref pc);
     }
 
     /// <summary>Whether a ReturnVal 1 at this point may hand its number over instead of pushing a value.</summary>
@@ -276,11 +280,7 @@ public partial class VM
         for (int i = c; i >= 1; --i)
             ostack.Push(stack.storage[stack.head - i]);
         stack.head -= c;
-        pc = frame.return_ip;
-        frame.Clear();
-        frame.Release();
-        ctx.Dec();
-        ++pc;
+        Leave(frame, ctx, ref pc);
     }
 
     /// <summary>Call: a frame for the function at fip of the same module, entered with the arguments.</summary>
@@ -317,16 +317,7 @@ public partial class VM
     static void JitArgCopy(Frame g, int a, Val v) => g.SetLocal(a, v.CloneValue());
 
     /// <summary>A value the caller owns as an argument: itself when nobody else holds it, else a copy.</summary>
-    static void JitArgOwned(Frame g, int a, Val v)
-    {
-        if (v._refs != 1)
-        {
-            var nv = v.CloneValue();
-            v.Release();
-            v = nv;
-        }
-        g.SetLocal(a, v);
-    }
+    static void JitArgOwned(Frame g, int a, Val v) => g.SetLocal(a, Owned(v));
 
     /// <summary>The compiled code of a callee, counting the call; none when it is not (yet) compiled.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -404,16 +395,7 @@ public partial class VM
     /// holds (one reference) becomes the element itself instead, which leaves the same behind.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void JitAddOwned(ValList vl, Val v)
-    {
-        if (v._refs == 1)
-        {
-            vl.lst.Add(v);
-            return;
-        }
-        vl.lst.Add(v.CloneValue());
-        v.Release();
-    }
+    static void JitAddOwned(ValList vl, Val v) => vl.lst.Add(Owned(v));
 
     /// <summary>Add of a value someone else holds: the list owns a clone of it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -96,7 +96,7 @@ public partial class VM
 
         int U8(int at) => code[at];
         int U16(int at) => code[at] | code[at + 1] << 8;
-        int U24(int at) => code[at] | code[at + 1] << 8 | code[at + 2] << 16;
+        int U24(int at) => U24Of(code, at);
         uint U32(int at) => (uint)(code[at] | code[at + 1] << 8 | code[at + 2] << 16 | code[at + 3] << 24);
 
         Ins Decode(int ip)
@@ -145,15 +145,15 @@ public partial class VM
                 case Opcodes.Jump:
                 case Opcodes.Break:
                 case Opcodes.Continue:
-                    i.target = ip + 3 + (short)U16(ip + 1);
-                    break;
                 case Opcodes.JumpZ:
                 case Opcodes.JumpPeekZ:
                 case Opcodes.JumpPeekNZ:
-                    i.target = ip + 3 + U16(ip + 1);
+                    i.target = TargetOf(code, ip, op);
                     break;
                 case Opcodes.DefArg:
-                    i.target = ip + 4 + U16(ip + 2);
+                case Opcodes.Block:
+                case Opcodes.Lambda:
+                    i.target = TargetOf(code, ip, op);
                     i.step = true;
                     break;
                 case Opcodes.Call:
@@ -182,14 +182,6 @@ public partial class VM
                 case Opcodes.New:
                     i.a = U24(ip + 1);
                     break;
-                case Opcodes.Block:
-                    i.target = ip + 4 + U16(ip + 2);
-                    i.step = true;
-                    break;
-                case Opcodes.Lambda:
-                    i.target = ip + 3 + (short)U16(ip + 1);
-                    i.step = true;
-                    break;
                 default:
                     // Of the instructions without operands the code does these itself.
                     i.step = !(IsArithmetic(op) || op is Opcodes.Return or Opcodes.Pop or Opcodes.Equal or Opcodes.NotEqual
@@ -201,9 +193,25 @@ public partial class VM
             return i;
         }
 
+        // Where a jump, a default argument's skip, a block or a lambda (the code after its body) leads.
+        static int TargetOf(byte[] c, int ip, Opcodes op) => op switch
+        {
+            Opcodes.Jump or Opcodes.Break or Opcodes.Continue or Opcodes.Lambda => ip + 3 + (short)(c[ip + 1] | c[ip + 2] << 8),
+            Opcodes.JumpZ or Opcodes.JumpPeekZ or Opcodes.JumpPeekNZ => ip + 3 + (c[ip + 1] | c[ip + 2] << 8),
+            _ => ip + 4 + (c[ip + 2] | c[ip + 3] << 8),
+        };
+
         // The operators that take two numbers (Equal and NotEqual also compare payloads).
         static bool IsArithmetic(Opcodes op) => op is Opcodes.Add or Opcodes.Sub or Opcodes.Mul or Opcodes.Div or Opcodes.Mod
             or Opcodes.BitOr or Opcodes.BitAnd or Opcodes.And or Opcodes.Or or Opcodes.LT or Opcodes.LTE or Opcodes.GT or Opcodes.GTE;
+
+        // The type of the number an operator makes.
+        static NumKind ResultKind(Opcodes op) => op switch
+        {
+            Opcodes.Add or Opcodes.Sub or Opcodes.Mul or Opcodes.Div or Opcodes.Mod or Opcodes.UnaryNeg => NumKind.Float,
+            Opcodes.BitOr or Opcodes.BitAnd => NumKind.Int,
+            _ => NumKind.Bool,
+        };
 
         // Where control can go after an instruction: its fall-through and its jump target, as they apply.
         static IEnumerable<int> Successors(Ins i)
@@ -295,7 +303,7 @@ public partial class VM
                         if (kinds.Count < 1)
                             return null;
                         kinds.Pop();
-                        kinds.Push(op == Opcodes.UnaryNeg ? NumKind.Float : NumKind.Bool);
+                        kinds.Push(ResultKind(op));
                         body.Add((op, 0));
                         ip += 1;
                         break;
@@ -311,8 +319,7 @@ public partial class VM
                             return null;
                         kinds.Pop();
                         kinds.Pop();
-                        kinds.Push(op is Opcodes.Add or Opcodes.Sub or Opcodes.Mul or Opcodes.Div or Opcodes.Mod ? NumKind.Float
-                            : op is Opcodes.BitOr or Opcodes.BitAnd ? NumKind.Int : NumKind.Bool);
+                        kinds.Push(ResultKind(op));
                         body.Add((op, 0));
                         ip += 1;
                         break;
@@ -442,29 +449,27 @@ public partial class VM
         readonly SiteTable sites = new();
 
         static readonly FieldInfo NumF = typeof(Val).GetField(nameof(Val._num))!;
-        static readonly FieldInfo Num2F = typeof(Val).GetField(nameof(Val._num2))!;
-        static readonly FieldInfo Num3F = typeof(Val).GetField(nameof(Val._num3))!;
-        static readonly FieldInfo Num4F = typeof(Val).GetField(nameof(Val._num4))!;
         static readonly FieldInfo ObjF = typeof(Val).GetField(nameof(Val._obj))!;
         static readonly FieldInfo TypeF = typeof(Val).GetField(nameof(Val.type))!;
-        static readonly FieldInfo RefsF = typeof(Val).GetField(nameof(Val._refs))!;
         static readonly FieldInfo HeadF = typeof(FixedStack<Val>).GetField(nameof(FixedStack<Val>.head))!;
         static readonly FieldInfo StorageF = typeof(FixedStack<Val>).GetField(nameof(FixedStack<Val>.storage))!;
         static readonly FieldInfo CtxHeadF = typeof(FixedStack<FrameContext>).GetField(nameof(FixedStack<FrameContext>.head))!;
         static readonly FieldInfo StackF = typeof(Frame).GetField(nameof(Frame.stack))!;
         static readonly FieldInfo LocalsF = typeof(Frame).GetField(nameof(Frame.locals))!;
         static readonly FieldInfo DefersF = typeof(Frame).GetField(nameof(Frame.defers))!;
-        static readonly FieldInfo CodeF = typeof(JitFunc).GetField(nameof(JitFunc.code))!;
-        static readonly FieldInfo StopF = typeof(VM).GetField(nameof(stop_running), BindingFlags.NonPublic | BindingFlags.Instance)!;
+        static readonly FieldInfo JitRetF = typeof(Frame).GetField(nameof(Frame.jit_ret), BindingFlags.NonPublic | BindingFlags.Instance)!;
+        static readonly FieldInfo JitUnboxedF = typeof(VM).GetField(nameof(jit_unboxed), BindingFlags.NonPublic | BindingFlags.Instance)!;
+        static readonly FieldInfo JitNumF = typeof(VM).GetField(nameof(jit_num), BindingFlags.NonPublic | BindingFlags.Instance)!;
+        static readonly FieldInfo JitTypeF = typeof(VM).GetField(nameof(jit_type), BindingFlags.NonPublic | BindingFlags.Instance)!;
         static readonly MethodInfo PushM = M(nameof(JitPush)), PopM = M(nameof(JitPop)), RetainM = M(nameof(JitRetain)),
             ReleaseM = M(nameof(JitRelease)), ToValM = M(nameof(JitToVal)), NewFltM = M(nameof(JitNewFlt)),
             NewIntM = M(nameof(JitNewInt)), NewBoolM = M(nameof(JitNewBool));
         static readonly MethodInfo ListCountM = typeof(List<Val>).GetProperty(nameof(List<Val>.Count))!.GetGetMethod()!;
         static readonly FieldInfo LstF = typeof(ValList).GetField(nameof(ValList.lst))!;
         static readonly MethodInfo CallNativeM = typeof(VM).GetMethod(nameof(CallNative))!;
-        static readonly MethodInfo InvokeM = typeof(JitCode).GetMethod("Invoke")!;
         static readonly MethodInfo IsEntryM = typeof(JitFunc).GetMethod(nameof(JitFunc.IsEntry))!;
         static readonly MethodInfo ListItemM = typeof(List<Val>).GetProperty("Item")!.GetGetMethod()!;
+        static readonly MethodInfo ValListSetM = typeof(ValList).GetProperty("Item")!.GetSetMethod()!;
 
         static MethodInfo M(string name) =>
             typeof(VM).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static) ?? throw new MissingMethodException(name);
@@ -485,6 +490,13 @@ public partial class VM
         // of the code would be an element of its closure, cast to the interface at every use).
         static Expression TypeOf(NumKind k) =>
             Field(null, typeof(Types).GetField(k switch { NumKind.Bool => nameof(Types.Bool), NumKind.Int => nameof(Types.Int), _ => nameof(Types.Float) })!);
+
+        // The text type, read as the other built-in types are (TypeOf).
+        static Expression StringType() => Convert(Field(null, typeof(Types).GetField(nameof(Types.String))!), typeof(IType));
+
+        // Whether a value is a plain number: no payload, and not a text.
+        static Expression IsPlainNumber(Expression v) =>
+            AndAlso(Equal(Field(v, ObjF), Constant(null)), NotEqual(Field(v, TypeF), StringType()));
 
         static readonly Expression Success = Constant(Drox.SUCCESS);
 
@@ -536,6 +548,9 @@ public partial class VM
         static Expression TypeExpr(Entry e) => e.kind == EK.DynNum ? e.tvar! : TypeOf(KindOf(e));
 
         static bool IsNumber(Const c) => c.type is ConstType.INT or ConstType.FLT or ConstType.BOOL;
+
+        // A constant that is not a number (a text, nil, a type): what takes numbers leaves it to the interpreter.
+        static bool IsOtherConst(Entry e) => e.kind == EK.Const && !IsNumber(e.c!);
 
         // Operands an instruction takes that are real come off the stack into owned locals first, below
         // the pending ones, so that the instruction looks at pending operands only.
@@ -943,19 +958,11 @@ public partial class VM
                     Lift(1);
                     var e = Take();
                     var x = NumOf(e);
-                    Entry r;
                     if (i.op == Opcodes.UnaryNeg)
-                    {
-                        r = new Entry { kind = EK.Num, nk = NumKind.Float, num = NumVar() };
-                        Emit(Assign(r.num, Negate(x)));
-                    }
+                        PushNum(NumKind.Float, Negate(x));
                     else
-                    {
-                        r = new Entry { kind = EK.Num, nk = NumKind.Bool, cond = CondVar() };
-                        Emit(Assign(r.cond, NotEqual(x, Constant(1.0))));
-                    }
+                        PushTest(NotEqual(x, Constant(1.0)));
                     Consumed(e);
-                    Push(r);
                     break;
                 }
                 case Opcodes.ArrIdx:
@@ -1065,72 +1072,26 @@ public partial class VM
             {
                 // Two texts join: the interpreter does that. A constant text on either side is left to it at
                 // once; a value that may be one is checked.
-                if ((a.kind == EK.Const && !IsNumber(a.c!)) || (b.kind == EK.Const && !IsNumber(b.c!)))
+                if (IsOtherConst(a) || IsOtherConst(b))
                 {
                     StepHere(i);
                     return;
                 }
                 if (IsValue(a) && IsValue(b))
                 {
-                    var str = Field(null, typeof(Types).GetField(nameof(Types.String))!);
-                    Emit(IfThen(AndAlso(ReferenceEqual(Field(b.val!, TypeF), Convert(str, typeof(IType))), ReferenceEqual(Field(a.val!, TypeF), Convert(str, typeof(IType)))), Deopt(i)));
+                    Emit(IfThen(AndAlso(ReferenceEqual(Field(b.val!, TypeF), StringType()), ReferenceEqual(Field(a.val!, TypeF), StringType())), Deopt(i)));
                 }
             }
             var x = NumOf(a);
             var y = NumOf(b);
             Take();
             Take();
-            Entry r;
-            switch (i.op)
-            {
-                case Opcodes.Add:
-                case Opcodes.Sub:
-                case Opcodes.Mul:
-                case Opcodes.Div:
-                case Opcodes.Mod:
-                {
-                    var n = NumVar();
-                    Expression v = i.op switch
-                    {
-                        Opcodes.Add => Add(x, y),
-                        Opcodes.Sub => Subtract(x, y),
-                        Opcodes.Mul => Multiply(x, y),
-                        Opcodes.Div => Divide(x, y),
-                        _ => Modulo(x, y),
-                    };
-                    Emit(Assign(n, v));
-                    r = new Entry { kind = EK.Num, nk = NumKind.Float, num = n };
-                    break;
-                }
-                case Opcodes.BitOr:
-                case Opcodes.BitAnd:
-                {
-                    var n = NumVar();
-                    var xi = Convert(x, typeof(int));
-                    var yi = Convert(y, typeof(int));
-                    Emit(Assign(n, Convert(i.op == Opcodes.BitOr ? Or(xi, yi) : And(xi, yi), typeof(double))));
-                    r = new Entry { kind = EK.Num, nk = NumKind.Int, num = n };
-                    break;
-                }
-                default:
-                {
-                    var c = CondVar();
-                    Expression t = i.op switch
-                    {
-                        Opcodes.LT => LessThan(x, y),
-                        Opcodes.LTE => LessThanOrEqual(x, y),
-                        Opcodes.GT => GreaterThan(x, y),
-                        Opcodes.GTE => GreaterThanOrEqual(x, y),
-                        Opcodes.And => AndAlso(Equal(x, Constant(1.0)), Equal(y, Constant(1.0))),
-                        _ => OrElse(Equal(x, Constant(1.0)), Equal(y, Constant(1.0))),
-                    };
-                    Emit(Assign(c, t));
-                    r = new Entry { kind = EK.Num, nk = NumKind.Bool, cond = c };
-                    break;
-                }
-            }
+            var (v, test) = Operator(i.op, x, y);
+            if (test)
+                PushTest(v);
+            else
+                PushNum(ResultKind(i.op), v);
             Consumed(b, a);
-            Push(r);
         }
 
         // Equal and NotEqual compare the four numbers and the payload: the code compares values without a
@@ -1140,7 +1101,7 @@ public partial class VM
             Lift(2);
             var b = vs[^1];
             var a = vs[^2];
-            if ((a.kind == EK.Const && !IsNumber(a.c!)) || (b.kind == EK.Const && !IsNumber(b.c!)))
+            if (IsOtherConst(a) || IsOtherConst(b))
             {
                 StepHere(i);
                 return;
@@ -1165,12 +1126,10 @@ public partial class VM
                 eq = E.Call(EqualsNumberM, b.val!, NumOf(a));
             else
                 eq = Equal(NumOf(a), NumOf(b));
-            var c = CondVar();
-            Emit(Assign(c, i.op == Opcodes.Equal ? eq : Not(eq)));
             Take();
             Take();
+            PushTest(i.op == Opcodes.Equal ? eq : Not(eq));
             Consumed(b, a);
-            Push(new Entry { kind = EK.Num, nk = NumKind.Bool, cond = c });
         }
 
         static bool IsValue(Entry e) => e.kind is EK.Local or EK.Global or EK.Owned or EK.Elem;
@@ -1195,7 +1154,7 @@ public partial class VM
             Lift(2);
             var idx = vs[^1];
             var arr = vs[^2];
-            if (!IsValue(arr) || (idx.kind == EK.Const && !IsNumber(idx.c!)))
+            if (!IsValue(arr) || IsOtherConst(idx))
             {
                 StepHere(i);
                 return;
@@ -1221,7 +1180,7 @@ public partial class VM
             var idx = vs[^1];
             var arr = vs[^2];
             var val = vs[^3];
-            if (!IsValue(arr) || (idx.kind == EK.Const && !IsNumber(idx.c!)) || (val.kind == EK.Const && !IsNumber(val.c!)))
+            if (!IsValue(arr) || IsOtherConst(idx) || IsOtherConst(val))
             {
                 StepHere(i);
                 return;
@@ -1233,7 +1192,7 @@ public partial class VM
             }
             else
             {
-                Emit(E.Call(vl, typeof(ValList).GetProperty("Item")!.GetSetMethod()!, n, val.val!));
+                Emit(E.Call(vl, ValListSetM, n, val.val!));
             }
             Take();
             Take();
@@ -1254,11 +1213,9 @@ public partial class VM
             var vl = ListVar();
             Emit(Assign(vl, E.Call(OwnCountM, obj.val!, Constant(i.a))));
             Emit(IfThen(Equal(vl, Constant(null, typeof(ValList))), Deopt(i)));
-            var n = NumVar();
-            Emit(Assign(n, Convert(E.Call(Field(vl, LstF), ListCountM), typeof(double))));
             Take();
+            PushNum(NumKind.Int, Convert(E.Call(Field(vl, LstF), ListCountM), typeof(double)));
             Consumed(obj);
-            Push(new Entry { kind = EK.Num, nk = NumKind.Int, num = n });
         }
 
         // The value list's own Add: CallMethodNative 0 with one argument (the array goes), ArrAddInplace
@@ -1280,30 +1237,21 @@ public partial class VM
             if (IsNumberEntry(val))
             {
                 Emit(E.Call(AddNumberM, vmP, vl, TypeExpr(val), NumOf(val)));
-                Take();
-                Free(val);
             }
-            else if (val.kind == EK.Owned)
-            {
-                Emit(E.Call(AddOwnedM, vl, val.val!));
-                Take();
-                Free(val);
-            }
-            else if (IsValue(val))
+            else if (val.kind is EK.Local or EK.Global or EK.Elem)
             {
                 // A local's, global's or element's value: the list owns a clone, as always (the reference
                 // the instruction would take and give back cancels out).
                 Emit(E.Call(AddCopyM, vl, val.val!));
-                Take();
-                Free(val);
             }
             else
             {
-                // A constant of another kind: its fresh value goes into the list as the clone of one would.
+                // A value the code owns, or a constant of another kind (its fresh value goes into the list
+                // as the clone of one would).
                 Emit(E.Call(AddOwnedM, vl, Real(val)));
-                Take();
-                Free(val);
             }
+            Take();
+            Free(val);
             if (i.op == Opcodes.CallMethodNative)
             {
                 Take();
@@ -1311,9 +1259,6 @@ public partial class VM
             }
         }
 
-        // Call: the callee's frame is entered as the interpreter enters it; when the callee is compiled its
-        // code runs from here, and when it returned (its context gone, nothing pending) the code goes on
-        // after the call. Otherwise the dispatch loop takes over with the callee.
         // ReturnVal 1 to a compiled caller that takes a number: a plain number goes over as a number (the
         // operands under it become real, for the frame's clearing to release as the interpreter does).
         void ReturnNumber(Ins i)
@@ -1325,8 +1270,7 @@ public partial class VM
             Expression type;
             if (IsValue(top))
             {
-                ok = AndAlso(ok, AndAlso(Equal(Field(top.val!, ObjF), Constant(null)),
-                    NotEqual(Field(top.val!, TypeF), Convert(Field(null, typeof(Types).GetField(nameof(Types.String))!), typeof(IType)))));
+                ok = AndAlso(ok, IsPlainNumber(top.val!));
                 type = Field(top.val!, TypeF);
             }
             else
@@ -1349,6 +1293,9 @@ public partial class VM
             free_nums.Push(n);
         }
 
+        // Call: the callee's frame is entered as the interpreter enters it; when the callee is compiled its
+        // code runs from here, and when it returned (its context gone, nothing pending) the code goes on
+        // after the call. Otherwise the dispatch loop takes over with the callee.
         void ScriptCall(Ins i)
         {
             if (i.inline != null)
@@ -1429,24 +1376,21 @@ public partial class VM
                     case Opcodes.Jump:
                     case Opcodes.Break:
                     case Opcodes.Continue:
-                        targets.Add(ip + 3 + (short)(cc[ip + 1] | cc[ip + 2] << 8));
-                        work.Push(ip + 3 + (short)(cc[ip + 1] | cc[ip + 2] << 8));
+                        targets.Add(TargetOf(cc, ip, op));
+                        work.Push(TargetOf(cc, ip, op));
                         continue;
                     case Opcodes.JumpZ:
                     case Opcodes.JumpPeekZ:
                     case Opcodes.JumpPeekNZ:
-                        targets.Add(ip + 3 + (cc[ip + 1] | cc[ip + 2] << 8));
-                        work.Push(ip + 3 + (cc[ip + 1] | cc[ip + 2] << 8));
-                        break;
                     case Opcodes.DefArg:
-                        targets.Add(ip + 4 + (cc[ip + 2] | cc[ip + 3] << 8));
-                        work.Push(ip + 4 + (cc[ip + 2] | cc[ip + 3] << 8));
+                        targets.Add(TargetOf(cc, ip, op));
+                        work.Push(TargetOf(cc, ip, op));
                         break;
                     case Opcodes.Block:
-                        work.Push(ip + 4 + (cc[ip + 2] | cc[ip + 3] << 8));
+                        work.Push(TargetOf(cc, ip, op));
                         break;
                     case Opcodes.Lambda:
-                        work.Push(ip + 3 + (short)(cc[ip + 1] | cc[ip + 2] << 8));
+                        work.Push(TargetOf(cc, ip, op));
                         continue;
                 }
                 work.Push(ip + len);
@@ -1547,7 +1491,7 @@ public partial class VM
                 Free(a);
             // When the callee does not come back here (it waits, it is left to the interpreter, it fails), the
             // number it returns later must go onto the stack as a value: nobody here takes it any more.
-            var wants = Field(g, typeof(Frame).GetField(nameof(Frame.jit_ret), BindingFlags.NonPublic | BindingFlags.Instance)!);
+            var wants = Field(g, JitRetF);
             Expression gone = numeric ? Block(IfThen(NotEqual(g, Constant(null, typeof(Frame))), Assign(wants, Constant(false))), below) : below;
             if (numeric)
                 call.Add(Assign(wants, Constant(true)));
@@ -1572,18 +1516,17 @@ public partial class VM
             var r = NumVar();
             var t = TypeVar();
             var u = ValVar();
-            var unboxed = Field(vmP, typeof(VM).GetField(nameof(jit_unboxed), BindingFlags.NonPublic | BindingFlags.Instance)!);
+            var unboxed = Field(vmP, JitUnboxedF);
             Emit(IfThenElse(unboxed,
                 Block(
                     Assign(unboxed, Constant(false)),
-                    Assign(r, Field(vmP, typeof(VM).GetField(nameof(jit_num), BindingFlags.NonPublic | BindingFlags.Instance)!)),
-                    Assign(t, Field(vmP, typeof(VM).GetField(nameof(jit_type), BindingFlags.NonPublic | BindingFlags.Instance)!))),
+                    Assign(r, Field(vmP, JitNumF)),
+                    Assign(t, Field(vmP, JitTypeF))),
                 Block(
                     // A value came back (the callee returned through the interpreter): a plain number is taken
                     // as one; anything else stays a value, and the interpreter goes on with it.
                     Assign(u, E.Call(PopM, stackV)),
-                    IfThen(OrElse(NotEqual(Field(u, ObjF), Constant(null)),
-                        Equal(Field(u, TypeF), Convert(Field(null, typeof(Types).GetField(nameof(Types.String))!), typeof(IType)))),
+                    IfThen(OrElse(NotEqual(Field(u, ObjF), Constant(null)), Equal(Field(u, TypeF), StringType())),
                         Block(below, E.Call(PushM, stackV, u), Return(ret, Success))),
                     Assign(r, Field(u, NumF)),
                     Assign(t, Field(u, TypeF)),
@@ -1600,8 +1543,6 @@ public partial class VM
                 return E.Call(ArgNumberM, vmP, g, Constant(a), TypeExpr(e), NumOf(e));
             if (e.kind is EK.Local or EK.Global or EK.Elem)
                 return E.Call(ArgCopyM, g, Constant(a), e.val!);
-            if (e.kind == EK.Owned)
-                return E.Call(ArgOwnedM, g, Constant(a), e.val!);
             return E.Call(ArgOwnedM, g, Constant(a), Real(e));
         }
 
@@ -1626,11 +1567,10 @@ public partial class VM
             Expression ok = LessThan(Field(ctxP, CtxHeadF), Constant(Fiber.MAX_FRAMES));
             foreach (var a in args)
             {
-                if (a.kind == EK.Const && !IsNumber(a.c!))
+                if (IsOtherConst(a))
                     ok = Constant(false);
                 else if (IsValue(a))
-                    ok = AndAlso(ok, AndAlso(Equal(Field(a.val!, ObjF), Constant(null)),
-                        NotEqual(Field(a.val!, TypeF), Convert(Field(null, typeof(Types).GetField(nameof(Types.String))!), typeof(IType)))));
+                    ok = AndAlso(ok, IsPlainNumber(a.val!));
             }
             var r = NumVar();
             // Inline: the arguments' numbers as the callee's locals, its operators on them.

@@ -257,20 +257,29 @@ public static class Vms
     /// which is returned. args makes the arguments on the machine they are for; seen tells what the run
     /// left outside the machine (what its natives recorded).
     /// </summary>
-    public static Outcome Agree(Func<VM> make, string path, Func<VM, Val[]>? args = null, Func<VM, string>? seen = null)
+    public static Outcome Agree(Func<VM> make, string path, Func<VM, Val[]>? args = null, Func<VM, string>? seen = null) =>
+        AtEveryTier(make, vm =>
+        {
+            var o = RunOutcome(vm, path, args?.Invoke(vm) ?? []);
+            return seen == null ? o : o with { seen = seen(vm) };
+        });
+
+    /// <summary>
+    /// Runs a fresh machine from make through run at every tier; each must give what the stepwise run gives,
+    /// which is returned. what names the program in a failure's message.
+    /// </summary>
+    public static T AtEveryTier<T>(Func<VM> make, Func<VM, T> run, string what = "") where T : class
     {
-        Outcome? plain = null;
+        T? plain = default;
         foreach (var t in AllTiers)
         {
             var vm = make();
             t.Apply(vm);
-            var o = RunOutcome(vm, path, args?.Invoke(vm) ?? []);
-            if (seen != null)
-                o = o with { seen = seen(vm) };
+            var o = run(vm);
             if (plain == null)
                 plain = o;
             else
-                Assert.True(plain == o, "at " + t + ":\n  " + o + "\nstepwise:\n  " + plain);
+                Assert.True(plain.Equals(o), what + "at " + t + ":\n  " + o + "\nstepwise:\n  " + plain);
         }
         return plain!;
     }

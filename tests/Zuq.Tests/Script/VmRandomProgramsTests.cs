@@ -66,18 +66,8 @@ public class VmRandomProgramsTests
         for (int n = 0; n < 300; ++n)
         {
             string src = new Gen(rnd).Module();
-            string? plain = null;
-            foreach (var tier in Vms.AllTiers)
-            {
-                var vm = Vms.Make(MakeTypes(), src);
-                tier.Apply(vm);
-                string o = RunAll(vm);
-                if (plain == null)
-                    plain = o;
-                else
-                    Assert.True(plain == o, $"program {n} at {tier}:\n{o}\nstepwise:\n{plain}\n{src}");
-            }
-            if (plain!.Contains("\nerror ") && !plain.Contains("\nerror \n"))
+            string plain = Vms.AtEveryTier(() => Vms.Make(MakeTypes(), src), RunAll, $"program {n}:\n{src}\n");
+            if (plain.Contains("\nerror ") && !plain.Contains("\nerror \n"))
             {
                 ++failed;
                 var line = plain.Split('\n')[1];
