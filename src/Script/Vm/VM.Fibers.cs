@@ -17,7 +17,7 @@ public partial class VM
         public int ip;
         public ICoroutine? coroutine;
         // Both grow with use, so an idle fiber holds only what its calls need.
-        public readonly FixedStack<FrameContext> ctx_frames = new(MAX_FRAMES, 4);
+        public readonly FixedStack<FrameContext> ctx_frames = new(MAX_FRAMES, 2);
         public readonly FixedStack<Val> result = new(MAX_RESULTS, 0);
         public Drox status;
         internal int pass;

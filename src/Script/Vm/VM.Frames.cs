@@ -23,8 +23,8 @@ public partial class VM
         public byte[]? bytecode;
         public List<Const>? constants;
         // Both grow to what the functions run on the frame need (a pooled frame keeps its size).
-        public readonly FixedStack<Val> locals = new(MAX_LOCALS, 4);
-        public readonly FixedStack<Val> stack = new(MAX_STACK, 4);
+        public readonly FixedStack<Val> locals = new(MAX_LOCALS, 0);
+        public readonly FixedStack<Val> stack = new(MAX_STACK, 0);
         public int start_ip;
         public int return_ip = -1;
         public Frame? origin;
