@@ -10,7 +10,7 @@ public static class Program
     {
         if (args.Length >= 1 && args[0] == "--fiber-passes")
         {
-            Script.FiberPasses.Report(args[1..].Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray());
+            Script.FiberPasses.Report(args[1..]);
             return 0;
         }
         if (args.Length == 1 && args[0] == "--fiber-heap")

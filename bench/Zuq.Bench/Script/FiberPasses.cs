@@ -3,50 +3,74 @@ using System.Diagnostics;
 namespace Zuq.Bench.Script;
 
 /// <summary>
-/// Where the unit-script shape's time goes at 1,000 and 10,000 fibers (or the counts given): the starts, all the passes, and the
-/// first, a middle (the median) and the last pass (where every fiber ends), each the best of five
-/// runs on one machine, with a stopwatch. A look while working on the fibers, beside the figures
-/// BenchmarkDotNet gives for the whole program. Run with:
-/// dotnet run -c Release --project bench/Zuq.Bench -- --fiber-passes [N ...]
+/// Where the unit-script shape's time goes at 1,000 and 10,000 fibers (or the counts given): the starts, all
+/// the passes, and the first, a middle (the median) and the last pass (where every fiber ends), on one
+/// machine, with a stopwatch. A look while working on the fibers, beside the figures BenchmarkDotNet gives
+/// for the whole program. The counts take turns, one run each, so that a change in what the rest of the
+/// computer does falls on all of them alike; each count's figures are the best and the median of its runs,
+/// and its run costs are also given against the first count's. Run with:
+/// dotnet run -c Release --project bench/Zuq.Bench -- --fiber-passes [--runs R] [N ...]
 /// </summary>
 public static class FiberPasses
 {
     // Enough warm runs for .NET to have compiled the machine's own code at its top tier.
-    const int WARM = 20, RUNS = 5;
+    const int WARM = 20;
 
-    public static void Report(int[] counts)
+    static int Number(string s) => int.Parse(s, System.Globalization.CultureInfo.InvariantCulture);
+
+    sealed class Count(int n)
     {
-        foreach (int n in counts.Length > 0 ? counts : [1000, 10_000])
+        public readonly int n = n;
+        public readonly drosk.VM vm = VmBench.MakeDrosk((a, b) => { });
+        public readonly List<double> starts = [], totals = [], firsts = [], mids = [], lasts = [];
+    }
+
+    public static void Report(string[] args)
+    {
+        int runs = 15;
+        if (args.Length >= 2 && args[0] == "--runs")
         {
-            var vm = VmBench.MakeDrosk((a, b) => { });
-            var arg = new drosk.Val[1];
-            double start = double.MaxValue, all = double.MaxValue, first = double.MaxValue, mid = double.MaxValue, last = double.MaxValue;
-            var passes = new List<double>();
-            for (int r = 0; r < WARM + RUNS; ++r)
+            runs = Number(args[1]);
+            args = args[2..];
+        }
+        var counts = (args.Length > 0 ? args.Select(Number) : [1000, 10_000]).Select(n => new Count(n)).ToList();
+        var arg = new drosk.Val[1];
+        var passes = new List<double>();
+        for (int r = 0; r < WARM + runs; ++r)
+        {
+            foreach (var c in counts)
             {
                 var sw = Stopwatch.StartNew();
-                FiberHeap.Start(vm, "unit", arg, n);
+                FiberHeap.Start(c.vm, "unit", arg, c.n);
                 double t_start = sw.Elapsed.TotalMilliseconds;
                 passes.Clear();
                 bool more;
                 do
                 {
                     sw.Restart();
-                    more = vm.Tick();
+                    more = c.vm.Tick();
                     passes.Add(sw.Elapsed.TotalMilliseconds);
                 }
                 while (more);
                 if (r < WARM)
                     continue;
-                start = Math.Min(start, t_start);
-                all = Math.Min(all, passes.Sum());
-                first = Math.Min(first, passes[0]);
-                last = Math.Min(last, passes[^1]);
+                c.starts.Add(t_start);
+                c.totals.Add(t_start + passes.Sum());
+                c.firsts.Add(passes[0]);
+                c.lasts.Add(passes[^1]);
                 var middle = passes.Skip(1).SkipLast(1).Order().ToList();
-                mid = Math.Min(mid, middle[middle.Count / 2]);
+                c.mids.Add(middle[middle.Count / 2]);
             }
-            Console.WriteLine($"unit x {n}: starts {start:F2} ms, passes {all:F2} ms (first {first:F3}, median {mid:F3}, last {last:F3}), "
-                + $"{mid * 1e6 / n:F0} ns per fiber and pass");
+        }
+        static double Best(List<double> l) => l.Min();
+        static double Median(List<double> l) => l.Order().ElementAt(l.Count / 2);
+        var baseline = counts[0];
+        foreach (var c in counts)
+        {
+            Console.WriteLine($"unit x {c.n}: run best {Best(c.totals):F2} ms, median {Median(c.totals):F2} ms "
+                + $"({Best(c.totals) / Best(baseline.totals):F1}x and {Median(c.totals) / Median(baseline.totals):F1}x x {baseline.n}'s); "
+                + $"starts {Best(c.starts):F2} ms, passes first {Best(c.firsts):F3}, median {Best(c.mids):F3}, last {Best(c.lasts):F3} ms; "
+                + $"{Best(c.mids) * 1e6 / c.n:F0} ns per fiber and pass");
         }
     }
 }

@@ -64,7 +64,10 @@ public class VmBench
         ["units10k"] = Sized("units", 10_000, 1_000, _ => 101, true),
     };
 
-    public static IEnumerable<string> Programs => Cases.Keys;
+    // ZUQ_BENCH_PROGRAMS=units1k,units10k (say) measures only the programs named, to look at a few closely.
+    static readonly string[]? Only = Environment.GetEnvironmentVariable("ZUQ_BENCH_PROGRAMS")?.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+
+    public static IEnumerable<string> Programs => Only == null ? Cases.Keys : Cases.Keys.Where(Only.Contains);
 
     [ParamsSource(nameof(Programs))]
     public string Program = "fib";
