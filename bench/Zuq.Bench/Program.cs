@@ -10,7 +10,15 @@ public static class Program
     {
         if (args.Length >= 1 && args[0] == "--fiber-passes")
         {
-            Script.FiberPasses.Report(args[1..]);
+            try
+            {
+                Script.FiberPasses.Report(args[1..]);
+            }
+            catch (FormatException)
+            {
+                Console.Error.WriteLine("--fiber-passes takes [--runs R] and fiber counts, whole numbers: " + string.Join(' ', args[1..]));
+                return 2;
+            }
             return 0;
         }
         if (args.Length == 1 && args[0] == "--fiber-heap")

@@ -22,7 +22,8 @@ public partial class VM
         public CompiledModule? module;
         public byte[]? bytecode;
         public List<Const>? constants;
-        // Both grow to what the functions run on the frame need (a pooled frame keeps its size).
+        // Both start empty and grow to what the functions run on the frame need (a pooled frame keeps its
+        // size): a fiber's bottom frame, which only takes the results, holds no arrays.
         public readonly FixedStack<Val> locals = new(MAX_LOCALS, 0);
         public readonly FixedStack<Val> stack = new(MAX_STACK, 0);
         public int start_ip;
