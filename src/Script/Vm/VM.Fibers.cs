@@ -3,8 +3,8 @@ namespace drosk;
 public partial class VM
 {
     /// <summary>
-    /// A cooperative script thread: its own stack of frame contexts over a bottom frame that receives the
-    /// started function's results, an instruction pointer and the coroutine it waits on.
+    /// A cooperative script thread: its own stack of frame contexts over the machine's floor, an instruction
+    /// pointer, the coroutine it waits on and the results its function returned.
     /// </summary>
     public class Fiber
     {
@@ -18,7 +18,10 @@ public partial class VM
         public ICoroutine? coroutine;
         // Both grow with use, so an idle fiber holds only what its calls need.
         public readonly FixedStack<FrameContext> ctx_frames = new(MAX_FRAMES, 2);
-        public readonly FixedStack<Val> result = new(MAX_RESULTS, 0);
+        // What the started function returned: it returns straight into here. Made on first use, as most
+        // fibers return nothing; a pooled fiber keeps its last results until it is taken again.
+        FixedStack<Val>? results;
+        public FixedStack<Val> result => results ??= new(MAX_RESULTS, 0);
         public Drox status;
         internal int pass;
         // Where the fiber stands in the machine's registered list (-1 when it is not in it).
@@ -39,7 +42,9 @@ public partial class VM
         {
             if (!vm.fibers_pool.TryTake(out var fb))
                 fb = new Fiber(vm);
-            fb.ctx_frames.Push(new FrameContext { frame = Frame.New(vm), is_call = false, ex_scope = null, min_ip = -1, max_ip = MAX_IP });
+            else if (fb.results != null)
+                Frame.ReleaseAll(fb.results);
+            fb.ctx_frames.Push(new FrameContext { frame = vm.floor, is_call = false, ex_scope = null, min_ip = -1, max_ip = MAX_IP });
             return fb;
         }
 
@@ -59,14 +64,6 @@ public partial class VM
                 CoroutinePool.Del(top, ref ip, ctx_frames, c);
             }
 
-            // Results of the previous run are let go here; the new ones move over from the bottom frame.
-            Frame.ReleaseAll(result);
-            var bottom = ctx_frames[0].frame;
-            var bs = bottom.stack;
-            for (int i = 0; i < bs.head; ++i)
-                result.Push(bs.storage[i]);
-            bs.head = 0;
-
             for (int i = ctx_frames.Count - 1; i >= 0; --i)
             {
                 var ctx = ctx_frames[i];
@@ -76,7 +73,6 @@ public partial class VM
                 ctx.frame.Release();
             }
 
-            bottom.Release();
             ClearContexts(ctx_frames);
             tick = 0;
         }
@@ -184,7 +180,7 @@ public partial class VM
         var fb = Fiber.New(this);
         Register(fb);
         var frm = Frame.New(this);
-        frm.Init(fb, fb.frame0, addr.module, addr.ip);
+        frm.Init(fb, null, addr.module, addr.ip);
         for (int i = args.Length - 1; i >= 0; --i)
             frm.stack.Push(args[i]);
         frm.stack.Push(Val.NewFlt(this, args_bits));
@@ -200,11 +196,10 @@ public partial class VM
         if (ptr.native == null)
         {
             var frm = ptr.MakeFrame(this, curr);
-            // The function returns into its own fiber's bottom frame, as a fiber started by path does (its
-            // results end up in the fiber's result), not into the frame that started it, which has mostly
-            // returned by then and gone back to the pool: values pushed there would corrupt whatever frame
-            // the pool hands it out as next.
-            frm.origin = fb.frame0;
+            // The function returns into its own fiber's result, as a fiber started by path does, not into
+            // the frame that started it, which has mostly returned by then and gone back to the pool: values
+            // pushed there would corrupt whatever frame the pool hands it out as next.
+            frm.origin = null;
             Attach(fb, frm);
             frm.stack.Push(Val.NewFlt(this, 0));
             return fb;

@@ -23,11 +23,12 @@ public partial class VM
         public byte[]? bytecode;
         public List<Const>? constants;
         // Both start empty and grow to what the functions run on the frame need (a pooled frame keeps its
-        // size): a fiber's bottom frame, which only takes the results, holds no arrays.
+        // size).
         public readonly FixedStack<Val> locals = new(MAX_LOCALS, 0);
         public readonly FixedStack<Val> stack = new(MAX_STACK, 0);
         public int start_ip;
         public int return_ip = -1;
+        // The frame the results go to; none for a fiber's first frame, whose results go to the fiber's result.
         public Frame? origin;
         public List<DeferBlock>? defers;
         // Set by compiled code that called this frame and takes a number result as a number: a return of a

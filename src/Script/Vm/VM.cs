@@ -55,6 +55,9 @@ public partial class VM : INamedResolver
     public readonly IModuleLoader? loader;
     public readonly CoroutinePool coro_pool = new();
     public readonly Frame init_frame;
+    // What every fiber's context stack stands on: a frame that never runs, holds nothing and is never let go.
+    // A fiber's own frames sit above it, so a tick runs down to it and no further.
+    internal readonly Frame floor;
     public readonly Val null_val;
 
     /// <summary>How the machine runs code; see <see cref="ExecTier"/>.</summary>
@@ -68,6 +71,7 @@ public partial class VM : INamedResolver
         this.loader = loader;
         import_cb = OnImport;
         init_frame = new Frame(this) { refs = 1 };
+        floor = new Frame(this) { refs = 1 };
         null_val = new Val(this);
         null_val.SetObj(null, Types.Any);
         null_val._refs = 1;

@@ -325,6 +325,39 @@ end
     }
 
     [Fact]
+    public void AFiberHoldsOneFrameOfItsOwnAndLetsItsResultsGoWhenItIsTakenAgain()
+    {
+        var h = new Host();
+        var vm = Vms.Make(h.types, Waits);
+        // Idle fibers hold their function's frame and nothing more of the frame pool.
+        for (int i = 0; i < 5; ++i)
+            vm.Start("twice");
+        Assert.True(vm.Tick());
+        Assert.Equal(5, vm.frames_pool.miss - vm.frames_pool.Free);
+        vm.Stop();
+        Vms.AssertBalanced(vm);
+
+        var first = vm.Start("late")!;
+        while (vm.Tick())
+        {
+        }
+        Assert.Equal("int:7", Vms.Show(first.result[0]));
+        Vms.AssertBalanced(vm, held_vals: 1);
+        // The pooled fiber is taken again: what it returned last time is let go, and the new run's
+        // results alone are there when it ends.
+        var again = vm.Start("twice")!;
+        Assert.Same(first, again);
+        Assert.Equal(0, again.result.Count);
+        // The one live value is the new frame's word of argument information.
+        Assert.Equal(1, vm.vals_pool.miss - vm.vals_pool.Free);
+        while (vm.Tick())
+        {
+        }
+        Assert.Equal(0, again.result.Count);
+        Vms.AssertBalanced(vm);
+    }
+
+    [Fact]
     public void DetachedFiberRunsOnlyWhenItsHolderTicksIt()
     {
         var h = new Host();
