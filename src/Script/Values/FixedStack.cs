@@ -77,9 +77,9 @@ public sealed class FixedStack<T>
     {
         if ((uint)i >= (uint)capacity)
             ThrowOutOfRange();
-        int n = Math.Max(storage.Length * 2, 4);
-        while (n <= i)
-            n *= 2;
+        // Doubling, or straight to what slot i needs: a stack sized by its first use (a frame's locals are
+        // all set up at once) takes no more room than that use.
+        int n = Math.Max(storage.Length * 2, i + 1);
         var a = new T[Math.Min(n, capacity)];
         Array.Copy(storage, a, storage.Length);
         storage = a;
