@@ -13,8 +13,10 @@ namespace Zuq.Bench.Script;
 /// </summary>
 public static class FiberPasses
 {
-    // Enough warm runs for .NET to have compiled the machine's own code at its top tier.
+    // Enough warm runs, and time, for .NET to have compiled the machine's own code at its top tier: twenty
+    // runs of 1,000 fibers alone take a quarter of a second, and the code is still being moved up then.
     const int WARM = 20;
+    static readonly TimeSpan WARM_TIME = TimeSpan.FromSeconds(2);
 
     static int Number(string s) => int.Parse(s, System.Globalization.CultureInfo.InvariantCulture);
 
@@ -36,8 +38,14 @@ public static class FiberPasses
         var counts = (args.Length > 0 ? args.Select(Number) : [1000, 10_000]).Select(n => new Count(n)).ToList();
         var arg = new drosk.Val[1];
         var passes = new List<double>();
-        for (int r = 0; r < WARM + runs; ++r)
+        var warming = Stopwatch.StartNew();
+        int warm = 0;
+        for (int r = 0; r < warm + runs; ++r)
         {
+            // Warm runs go on until there were WARM of them and WARM_TIME has gone by.
+            bool warmup = r == warm && (r < WARM || warming.Elapsed < WARM_TIME);
+            if (warmup)
+                ++warm;
             foreach (var c in counts)
             {
                 var sw = Stopwatch.StartNew();
@@ -52,7 +60,7 @@ public static class FiberPasses
                     passes.Add(sw.Elapsed.TotalMilliseconds);
                 }
                 while (more);
-                if (r < WARM)
+                if (warmup)
                     continue;
                 c.starts.Add(t_start);
                 c.totals.Add(t_start + passes.Sum());

@@ -154,11 +154,25 @@ public class VmBench
         jint.Execute(Source("bench.js"));
     }
 
-    [GlobalSetup(Target = nameof(Drosk))] public void SetupDrosk() { Init(); Drosk(); }
-    [GlobalSetup(Target = nameof(NLua))] public void SetupNLua() { Init(); NLua(); }
-    [GlobalSetup(Target = nameof(MoonSharp))] public void SetupMoonSharp() { Init(); MoonSharp(); }
-    [GlobalSetup(Target = nameof(LuaCSharp))] public void SetupLuaCSharp() { Init(); LuaCSharp(); }
-    [GlobalSetup(Target = nameof(Jint))] public void SetupJint() { Init(); Jint(); }
+    [GlobalSetup(Target = nameof(Drosk))] public void SetupDrosk() { Init(); Warm(Drosk); }
+    [GlobalSetup(Target = nameof(NLua))] public void SetupNLua() { Init(); Warm(NLua); }
+    [GlobalSetup(Target = nameof(MoonSharp))] public void SetupMoonSharp() { Init(); Warm(MoonSharp); }
+    [GlobalSetup(Target = nameof(LuaCSharp))] public void SetupLuaCSharp() { Init(); Warm(LuaCSharp); }
+    [GlobalSetup(Target = nameof(Jint))] public void SetupJint() { Init(); Warm(Jint); }
+
+    // The short job warms a case up with three iterations of as many runs as its pilot asks for, which for
+    // a long run is one or two: the 10,000 unit fibers were measured while .NET was still moving the code
+    // to its optimised tier (each iteration faster than the one before). Every engine runs its program
+    // here, first to check the output, then again until WARM has gone by; CI's quick run checks once.
+    static readonly TimeSpan WARM = TimeSpan.FromSeconds(2);
+
+    static void Warm(Func<double> run)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        do
+            run();
+        while (!Quick && sw.Elapsed < WARM);
+    }
 
     [GlobalCleanup]
     public void Cleanup()

@@ -7,7 +7,8 @@ namespace drosk;
 /// <summary>
 /// A stack of fixed capacity. Push and pop check nothing beyond the capacity; an access outside it fails
 /// with an out-of-range error before the head moves. A stack made with a smaller initial size keeps only
-/// that much storage until a slot past it is written, then grows (by doubling, never past the capacity):
+/// that much storage until a slot past it is written, then grows (by doubling, or at once to the slot
+/// written when that is further, never past the capacity):
 /// every slot inside the capacity reads as empty until it is written, whatever the storage holds yet.
 /// </summary>
 public sealed class FixedStack<T>
