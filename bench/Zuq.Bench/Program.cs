@@ -21,6 +21,16 @@ public static class Program
             }
             return 0;
         }
+        if (args.Length >= 2 && args[0] == "--vm-runs" && args[2..].All(a => a == "--compact"))
+        {
+            if (!Script.VmBench.Programs.Contains(args[1]))
+            {
+                Console.Error.WriteLine("--vm-runs takes one of " + string.Join(", ", Script.VmBench.Programs) + ", not " + args[1]);
+                return 2;
+            }
+            Script.VmBench.RunsInARow(args[1], compact: args.Length > 2);
+            return 0;
+        }
         if (args.Length >= 1 && args[0] == "--fiber-pages")
         {
             if (!args[1..].All(a => int.TryParse(a, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 0))

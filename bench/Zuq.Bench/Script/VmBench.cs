@@ -166,6 +166,28 @@ public class VmBench
     // here, first to check the output, then again until WARM has gone by; CI's quick run checks once.
     static readonly TimeSpan WARM = TimeSpan.FromSeconds(2);
 
+    /// <summary>
+    /// Drosk's run of a program twenty times in a row after the setup's warm-up, each run's time printed, with
+    /// a compacting collection before each run or none: how much one run differs from the next as the
+    /// pools hand their objects round. Run with:
+    /// dotnet run -c Release --project bench/Zuq.Bench -- --vm-runs PROGRAM [--compact]
+    /// </summary>
+    public static void RunsInARow(string program, bool compact)
+    {
+        var b = new VmBench { Program = program };
+        b.SetupDrosk();
+        var times = new List<string>();
+        for (int i = 0; i < 20; ++i)
+        {
+            if (compact)
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            b.Drosk();
+            times.Add(sw.Elapsed.TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        Console.WriteLine(program + (compact ? ", compacted before each run" : "") + ": " + string.Join(' ', times) + " ms");
+    }
+
     static void Warm(Func<double> run)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
