@@ -33,12 +33,13 @@ public static class Program
         }
         if (args.Length >= 1 && args[0] == "--fiber-pages")
         {
-            if (!args[1..].All(a => int.TryParse(a, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 0))
+            var counts = args[1..].Select(a => int.TryParse(a, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 0).ToList();
+            if (counts.Contains(0))
             {
                 Console.Error.WriteLine("--fiber-pages takes fiber counts, whole numbers above 0: " + string.Join(' ', args[1..]));
                 return 2;
             }
-            Script.FiberPages.Report(args.Length > 1 ? args[1..].Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)) : [1000, 10_000]);
+            Script.FiberPages.Report(counts.Count > 0 ? counts : [1000, 10_000]);
             return 0;
         }
         if (args.Length == 1 && args[0] == "--fiber-heap")

@@ -225,7 +225,7 @@ public partial class VM
                         case Opcodes.ReturnVal:
                         {
                             int c = code[++pc];
-                            var ostack = frame.origin?.stack ?? frame.fb!.result;
+                            var ostack = frame.ReturnStack;
                             for (int i = c; i >= 1; --i)
                                 ostack.Push(stack.storage[stack.head - i]);
                             stack.head -= c;

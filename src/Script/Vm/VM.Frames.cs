@@ -30,6 +30,8 @@ public partial class VM
         public int return_ip = -1;
         // The frame the results go to; none for a fiber's first frame, whose results go to the fiber's result.
         public Frame? origin;
+        /// <summary>Where a return puts the frame's results: the origin's operand stack, or the fiber's result.</summary>
+        internal FixedStack<Val> ReturnStack => origin?.stack ?? fb!.result;
         public List<DeferBlock>? defers;
         // Set by compiled code that called this frame and takes a number result as a number: a return of a
         // plain number then leaves it in the machine's jit_num and jit_type instead of on the caller's stack.

@@ -276,7 +276,7 @@ public partial class VM
     static void JitReturnVal(Frame frame, FixedStack<FrameContext> ctx, int c, ref int pc)
     {
         var stack = frame.stack;
-        var ostack = frame.origin?.stack ?? frame.fb!.result;
+        var ostack = frame.ReturnStack;
         for (int i = c; i >= 1; --i)
             ostack.Push(stack.storage[stack.head - i]);
         stack.head -= c;
