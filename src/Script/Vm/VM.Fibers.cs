@@ -310,10 +310,14 @@ public partial class VM
         bool own = ReferenceEquals(fbs, fibers);
         if (own)
             ++passes_running;
+        bool fetch_ahead = FetchAhead.Pays(fbs.Count);
+        var ahead = new FetchAhead();
         try
         {
             for (int i = 0; i < fbs.Count; ++i)
             {
+                if (fetch_ahead)
+                    ahead.Step(fbs, i);
                 var fb = fbs[i];
                 if (fb.pass == pass)
                     continue;

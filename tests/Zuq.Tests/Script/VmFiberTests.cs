@@ -283,6 +283,56 @@ end
     }
 
     [Fact]
+    public void APassOverThousandsOfFibersTicksEachOnceWhileTheFibersJustAheadChange()
+    {
+        // A pass this long looks ahead at the fibers to come while it ticks one. Here the fibers just
+        // ahead change under that look: each poke stops the fiber right after it and starts a waiting one
+        // at the end of the list, which the same pass then reaches.
+        var h = new Host();
+        var vm = Vms.Make(h.types, Waits);
+        int n = VM.FETCH_AHEAD_MIN + 100;
+        var expected = new List<double>();
+        int pokes = 0;
+        for (int i = 0; i < n; ++i)
+        {
+            if (i % 1000 == 500)
+            {
+                vm.Start("poke");
+                ++pokes;
+                continue;
+            }
+            double k = 1 + i % 3;
+            vm.Start("lives", Val.NewFlt(vm, k));
+            if (i % 1000 != 501)
+                expected.Add(k);
+        }
+        h.hook = f =>
+        {
+            vm.Stop(vm.fibers[vm.fibers.IndexOf(f.fb!) + 1]);
+            vm.Start("wait");
+        };
+        Assert.True(vm.Tick());
+        Assert.Equal(expected, h.marks);
+        Assert.Equal(expected.Count + pokes, vm.fibers.Count);
+        Assert.All(vm.fibers, f => Assert.Equal(1, f.tick));
+        h.marks.Clear();
+
+        // A list of the caller's own that names every fiber twice ticks each once; those of k 1 end.
+        Assert.True(vm.Tick(vm.fibers.Concat(vm.fibers).ToList()));
+        Assert.Equal(expected.Where(k => k > 1), h.marks);
+        Assert.All(vm.fibers, f => Assert.Equal(2, f.tick));
+        h.marks.Clear();
+
+        Assert.True(vm.Tick());
+        Assert.Equal(expected.Where(k => k > 2), h.marks);
+        Assert.True(vm.Tick());
+        Assert.Equal(pokes, vm.fibers.Count);
+        vm.Stop();
+        Assert.Empty(vm.fibers);
+        Vms.AssertBalanced(vm);
+    }
+
+    [Fact]
     public void AFiberLeavingTheListDuringAPassIsNeitherFoundNorTicked()
     {
         var h = new Host();
