@@ -14,13 +14,13 @@ public partial class VM
     public const int FETCH_AHEAD_MIN = 6000;
 
     // A pass over thousands of fibers outgrows the caches, and a tick then waits on main memory for each
-    // object it meets: the fiber, its context stack, its top frame, that frame's stacks and the values in
-    // its locals, each found through the one before. The values are pooled and go round from fiber to fiber,
+    // object it meets: the fiber, its context stack, its top frame, its pending yield, that frame's stacks
+    // and the values in its locals, each found through the one before. The values are pooled and go round from fiber to fiber,
     // so after a few runs they lie anywhere in the heap, where the processor cannot guess them. So while
     // fiber i ticks, the fibers after it are requested one level deeper the nearer they are: fiber i+7
-    // itself, the context stack of i+6, that stack's storage for i+5, the top frame of i+4, its stacks for
-    // i+3, their storage for i+2 and the values of i+1. Each level reads only what the level before
-    // requested a tick earlier, which has arrived by then. The requests go to the second-level cache: sent
+    // itself, the context stack of i+6, that stack's storage for i+5, the top frame of i+4, its stacks and
+    // the fiber's pending yield for i+3, their storage for i+2 and the values of i+1. Each level reads only
+    // what the level before requested a tick earlier, which has mostly arrived by then. The requests go to the second-level cache: sent
     // into the first, they pushed out what the tick itself was using. They only read; a fiber that has
     // moved on or ended by its turn costs nothing but the requests.
     struct FetchAhead
