@@ -39,19 +39,21 @@ public partial class VM
             f2 = f3;
             f3 = f4;
             f4 = null;
+            // A caller's list may hold anything; whatever the pass itself makes of an entry, asking ahead
+            // never fails on one.
             if (i + 7 < n)
                 FetchLines(items[i + 7], 2);
-            if (i + 6 < n)
-                FetchLines(items[i + 6].ctx_frames, 1);
-            if (i + 5 < n)
-                FetchLines(items[i + 5].ctx_frames.storage, 2);
-            if (i + 4 < n)
+            if (i + 6 < n && items[i + 6] is { } a6)
+                FetchLines(a6.ctx_frames, 1);
+            if (i + 5 < n && items[i + 5] is { } a5)
+                FetchLines(a5.ctx_frames.storage, 2);
+            if (i + 4 < n && items[i + 4] is { } a4)
             {
-                f4 = Top(items[i + 4]);
+                f4 = Top(a4);
                 FetchLines(f4, 2);
             }
-            if (i + 3 < n)
-                FetchLines(items[i + 3].coroutine, 1);
+            if (i + 3 < n && items[i + 3] is { } a3)
+                FetchLines(a3.coroutine, 1);
             if (f3 != null)
             {
                 FetchLines(f3.locals, 1);

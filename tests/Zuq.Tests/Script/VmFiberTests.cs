@@ -333,6 +333,21 @@ end
     }
 
     [Fact]
+    public void ALongPassMeetsABadEntryOfACallersListOnlyWhenItGetsThere()
+    {
+        // Looking ahead at the fibers to come must not make the pass fail any sooner than it would.
+        var vm = Vms.Make(new Host().types, Waits);
+        for (int i = 0; i < VM.FETCH_AHEAD_MIN; ++i)
+            vm.Start("wait");
+        var list = vm.fibers.ToList();
+        list.Insert(list.Count - 3, null!);
+        Assert.Throws<NullReferenceException>(() => vm.Tick(list));
+        Assert.Equal(VM.FETCH_AHEAD_MIN - 3, vm.fibers.Count(f => f.tick == 1));
+        vm.Stop();
+        Vms.AssertBalanced(vm);
+    }
+
+    [Fact]
     public void AFiberLeavingTheListDuringAPassIsNeitherFoundNorTicked()
     {
         var h = new Host();
