@@ -10,15 +10,12 @@ public static class Program
     {
         if (args.Length >= 1 && args[0] == "--fiber-passes")
         {
-            try
-            {
-                Script.FiberPasses.Report(args[1..]);
-            }
-            catch (FormatException)
-            {
-                Console.Error.WriteLine("--fiber-passes takes [--runs R] and fiber counts, whole numbers: " + string.Join(' ', args[1..]));
-                return 2;
-            }
+            bool with_runs = args.Length >= 3 && args[1] == "--runs";
+            var runs = with_runs ? Counts(args[2..3]) : [15];
+            var counts = Counts(args[(with_runs ? 3 : 1)..]);
+            if (runs == null || counts == null)
+                return Refuse("--fiber-passes takes [--runs R] and fiber counts, whole numbers above 0", args[1..]);
+            Script.FiberPasses.Report(runs[0], counts);
             return 0;
         }
         if (args.Length >= 2 && args[0] == "--vm-runs" && args[2..].All(a => a == "--compact"))
@@ -33,13 +30,10 @@ public static class Program
         }
         if (args.Length >= 1 && args[0] == "--fiber-pages")
         {
-            var counts = args[1..].Select(a => int.TryParse(a, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 0).ToList();
-            if (counts.Contains(0))
-            {
-                Console.Error.WriteLine("--fiber-pages takes fiber counts, whole numbers above 0: " + string.Join(' ', args[1..]));
-                return 2;
-            }
-            Script.FiberPages.Report(counts.Count > 0 ? counts : [1000, 10_000]);
+            var counts = Counts(args[1..]);
+            if (counts == null)
+                return Refuse("--fiber-pages takes fiber counts, whole numbers above 0", args[1..]);
+            Script.FiberPages.Report(counts);
             return 0;
         }
         if (args.Length == 1 && args[0] == "--fiber-heap")
@@ -70,5 +64,25 @@ public static class Program
             .ToList();
         foreach (var f in failed) Console.Error.WriteLine("FAILED: " + f);
         return failed.Count > 0 || summaries.Sum(s => s.Reports.Length) == 0 ? 1 : 0;
+    }
+
+    // The fiber counts a look takes: whole numbers above 0, 1,000 and 10,000 when none are given; null when
+    // one of them is something else.
+    static List<int>? Counts(string[] args)
+    {
+        var counts = new List<int>();
+        foreach (var a in args)
+        {
+            if (!int.TryParse(a, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n == 0)
+                return null;
+            counts.Add(n);
+        }
+        return counts.Count > 0 ? counts : [1000, 10_000];
+    }
+
+    static int Refuse(string usage, string[] args)
+    {
+        Console.Error.WriteLine(usage + ": " + string.Join(' ', args));
+        return 2;
     }
 }

@@ -18,8 +18,6 @@ public static class FiberPasses
     const int WARM = 20;
     static readonly TimeSpan WARM_TIME = TimeSpan.FromSeconds(2);
 
-    static int Number(string s) => int.Parse(s, System.Globalization.CultureInfo.InvariantCulture);
-
     sealed class Count(int n)
     {
         public readonly int n = n;
@@ -27,15 +25,9 @@ public static class FiberPasses
         public readonly List<double> starts = [], totals = [], firsts = [], mids = [], lasts = [];
     }
 
-    public static void Report(string[] args)
+    public static void Report(int runs, IEnumerable<int> fiber_counts)
     {
-        int runs = 15;
-        if (args.Length >= 2 && args[0] == "--runs")
-        {
-            runs = Number(args[1]);
-            args = args[2..];
-        }
-        var counts = (args.Length > 0 ? args.Select(Number) : [1000, 10_000]).Select(n => new Count(n)).ToList();
+        var counts = fiber_counts.Select(n => new Count(n)).ToList();
         var arg = new drosk.Val[1];
         var passes = new List<double>();
         var warming = Stopwatch.StartNew();

@@ -15,20 +15,24 @@ public partial class VM
 
     // A pass over thousands of fibers outgrows the caches, and a tick then waits on main memory for each
     // object it meets: the fiber, its context stack, its top frame, its pending yield, that frame's stacks
-    // and the values in its locals, each found through the one before. The values are pooled and go round from fiber to fiber,
-    // so after a few runs they lie anywhere in the heap, where the processor cannot guess them. So while
-    // fiber i ticks, the fibers after it are requested one level deeper the nearer they are: fiber i+7
-    // itself, the context stack of i+6, that stack's storage for i+5, the top frame of i+4, its stacks and
-    // the fiber's pending yield for i+3, their storage for i+2 and the values of i+1. Each level reads only
-    // what the level before requested a tick earlier, which has mostly arrived by then. The requests go to the second-level cache: sent
-    // into the first, they pushed out what the tick itself was using. They only read; a fiber that has
-    // moved on or ended by its turn costs nothing but the requests.
+    // and the values in its locals, each found through the one before. The values are pooled and go round
+    // from fiber to fiber, so after a few runs they lie anywhere in the heap, where the processor cannot
+    // guess them. So while fiber i ticks, the fibers after it are requested one level deeper the nearer
+    // they are: fiber i+7 itself, the context stack of i+6, that stack's storage for i+5, the top frame of
+    // i+4, its stacks and the fiber's pending yield for i+3, their storage for i+2 and the values of i+1.
+    // Each level reads only what the level before requested a tick earlier, which has mostly arrived by
+    // then. The requests go to the second-level cache: sent into the first, they pushed out what the tick
+    // itself was using. They only read; a fiber that has moved on or ended by its turn costs nothing but
+    // the requests.
     struct FetchAhead
     {
         // The top frames of the fibers 1, 2, 3 and 4 places ahead.
         Frame? f1, f2, f3, f4;
 
-        /// <summary>Whether a pass over this many fibers asks ahead: where there are that many, on a processor that takes the requests.</summary>
+        /// <summary>
+        /// Whether a pass over this many fibers asks ahead: where there are that many, on a processor that
+        /// takes the requests.
+        /// </summary>
         public static bool Pays(int count) => count >= FETCH_AHEAD_MIN && Sse.IsSupported;
 
         public void Step(List<Fiber> fbs, int i)
