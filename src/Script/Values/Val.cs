@@ -35,10 +35,13 @@ public sealed class Val
     public double _num3;
     public double _num4;
     public readonly VM vm;
+    // Where the value stands among those its machine made, the first 0 (see Pool.PutInOrder).
+    internal readonly int order;
 
     internal Val(VM vm)
     {
         this.vm = vm;
+        order = vm.vals_pool.made++;
     }
 
     public double num

@@ -29,11 +29,29 @@ public partial class VM
         // The top frames of the fibers 1, 2, 3 and 4 places ahead.
         Frame? f1, f2, f3, f4;
 
+        // How many fibers, spread over the list, show whether its fibers were started in order.
+        const int SAMPLES = 16;
+
         /// <summary>
-        /// Whether a pass over this many fibers asks ahead: where there are that many, on a processor that
-        /// takes the requests.
+        /// Whether a pass over this list asks ahead: where it holds that many fibers, on a processor that
+        /// takes the requests, unless the fibers were started in order (see VM.AfterPass): their objects
+        /// then lie in the order of the list, the processor fetches them ahead by itself, and the requests
+        /// would only cost time.
         /// </summary>
-        public static bool Pays(int count) => count >= FETCH_AHEAD_MIN && Sse.IsSupported;
+        public static bool Pays(List<Fiber> fbs) => fbs.Count >= FETCH_AHEAD_MIN && Sse.IsSupported && !StartedInOrder(fbs);
+
+        // Judged on a sample spread over the list: a pass in order has every fiber of it started in order,
+        // and once fibers ended and others started in their places the sample soon meets one of those.
+        static bool StartedInOrder(List<Fiber> fbs)
+        {
+            var items = CollectionsMarshal.AsSpan(fbs);
+            for (int k = 0; k < SAMPLES; ++k)
+            {
+                if (items[(int)((long)k * (items.Length - 1) / (SAMPLES - 1))] is not { in_order: true })
+                    return false;
+            }
+            return true;
+        }
 
         public void Step(List<Fiber> fbs, int i)
         {

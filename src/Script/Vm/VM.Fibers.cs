@@ -24,12 +24,19 @@ public partial class VM
         public FixedStack<Val> result => results ??= new(MAX_RESULTS, 0);
         public Drox status;
         internal int pass;
+        // Started while the machine's free objects were still in the order it put them in after a pass
+        // where thousands of fibers ended (see VM.AfterPass).
+        internal bool in_order;
         // Where the fiber stands in the machine's registered list (-1 when it is not in it).
         internal int list_idx = -1;
+
+        // Where the fiber stands among those its machine made, the first 0 (see Pool.PutInOrder).
+        internal readonly int order;
 
         public Fiber(VM vm)
         {
             this.vm = vm;
+            order = vm.fibers_pool.made++;
         }
 
         public Frame frame0 => ctx_frames[0].frame;
@@ -45,11 +52,13 @@ public partial class VM
             else if (fb.results != null)
                 Frame.ReleaseAll(fb.results);
             fb.ctx_frames.Push(new FrameContext { frame = vm.floor, is_call = false, ex_scope = null, min_ip = -1, max_ip = MAX_IP });
+            fb.in_order = vm.pools_in_order;
             return fb;
         }
 
         public static void Del(Fiber fb)
         {
+            fb.vm.pools_in_order = false;
             fb.Clear();
             fb.vm.fibers_pool.Put(fb);
         }
@@ -283,7 +292,28 @@ public partial class VM
             fb.list_idx = n;
             fibers[n++] = fb;
         }
-        fibers.RemoveRange(n, fibers.Count - n);
+        int ended = fibers.Count - n;
+        fibers.RemoveRange(n, ended);
+        AfterPass(ended);
+    }
+
+    // Whether the pools still hand out their objects in the order they took them back in the last pass
+    // where thousands of fibers ended: no fiber has ended since.
+    bool pools_in_order;
+
+    // After a pass where thousands of fibers ended (or as many were stopped at once), the fibers started
+    // next take their objects from the
+    // pools in the order the pass gave them back: each fiber's and frame's, which the pass met in the
+    // order of its list, and the values, once they are put back in the order they were made. The fibers
+    // started then lie in memory in the order of the list, which the processor follows on its own.
+    void AfterPass(int ended)
+    {
+        if (ended < FETCH_AHEAD_MIN)
+            return;
+        vals_pool.PutInOrder(static v => v.order);
+        fibers_pool.PutInOrder(static fb => fb.order);
+        frames_pool.PutInOrder(static f => f.order);
+        pools_in_order = true;
     }
 
     public void Attach(Fiber fb, Frame frm)
@@ -310,7 +340,7 @@ public partial class VM
         bool own = ReferenceEquals(fbs, fibers);
         if (own)
             ++passes_running;
-        bool fetch_ahead = FetchAhead.Pays(fbs.Count);
+        bool fetch_ahead = FetchAhead.Pays(fbs);
         var ahead = new FetchAhead();
         try
         {
@@ -331,7 +361,7 @@ public partial class VM
                 CompactFibers();
         }
         if (!own)
-            fbs.RemoveAll(static fb => fb.IsStopped());
+            AfterPass(fbs.RemoveAll(static fb => fb.IsStopped()));
         return fbs.Count > 0;
     }
 
@@ -406,6 +436,7 @@ public partial class VM
 
     public void Stop()
     {
+        int listed = fibers.Count;
         for (int i = fibers.Count - 1; i >= 0; --i)
         {
             if (i >= fibers.Count)
@@ -417,8 +448,13 @@ public partial class VM
             // A fiber stopping itself stays listed until its tick ends; it leaves the list now.
             Unlist(fb);
         }
-        if (passes_running == 0 && placeholders)
+        // Inside a pass, the pass puts the pools in order as it ends.
+        if (passes_running > 0)
+            return;
+        if (placeholders)
             CompactFibers();
+        else
+            AfterPass(listed - fibers.Count);
     }
 
     public Fiber? FindFiber(int fid)

@@ -37,9 +37,13 @@ public partial class VM
         // plain number then leaves it in the machine's jit_num and jit_type instead of on the caller's stack.
         internal bool jit_ret;
 
+        // Where the frame stands among those its machine made, the first 0 (see Pool.PutInOrder).
+        internal readonly int order;
+
         public Frame(VM vm)
         {
             this.vm = vm;
+            order = vm.frames_pool.made++;
         }
 
         public static Frame New(VM vm)

@@ -71,6 +71,39 @@ public partial class VM
         public int Allocs => miss;
         public int Free => stack.Count;
 
+        // How many objects of the kind the machine made; each knows its place among them.
+        internal int made;
+        // PutInOrder's table, a slot for each object made; empty between its uses.
+        T?[] by_order = [];
+
+        /// <summary>
+        /// Puts the free objects back in the order they were made (given by order), the first made on top.
+        /// Objects made one after another mostly lie side by side in memory, so objects then taken one
+        /// after another do too. A pool gives back first what it was given last: after thousands of fibers
+        /// each took objects as they started and gave them back as they ended, consecutive takes come from
+        /// all over the heap, and a pass over the fibers started next waits on memory for every object it
+        /// meets. Costs a step for each object made.
+        /// </summary>
+        internal void PutInOrder(Func<T, int> order)
+        {
+            if (by_order.Length < made)
+                by_order = new T?[made];
+            var table = by_order;
+            while (stack.Count > 0)
+            {
+                var o = stack.Pop();
+                table[order(o)] = o;
+            }
+            for (int i = made - 1; i >= 0; --i)
+            {
+                var o = table[i];
+                if (o == null)
+                    continue;
+                table[i] = default;
+                stack.Push(o);
+            }
+        }
+
         /// <summary>Takes a free object, counting a hit; false when none is left (the caller makes one, a miss).</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool TryTake(out T item)

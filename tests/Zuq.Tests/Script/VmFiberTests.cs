@@ -347,6 +347,59 @@ end
         Vms.AssertBalanced(vm);
     }
 
+    [Theory]
+    [InlineData(0, false, true)]
+    [InlineData(1, false, false)]
+    [InlineData(0, true, true)]
+    public void AfterThousandsOfFibersEndedAtOnceThePoolsHandOutInTheOrderTheyMadeTheirObjects(int fewer, bool stop_all, bool in_order)
+    {
+        var vm = Vms.Make(new Host().types, Waits);
+        // Values made one after another, given to the pool in a shuffled order.
+        int count = 3 * VM.FETCH_AHEAD_MIN;
+        vm.vals_pool.Alloc(vm, count);
+        var made = new List<Val>();
+        for (int i = 0; i < count; ++i)
+            made.Add(vm.vals_pool.stack.Pop());
+        made.Reverse();
+        var place = made.Select((v, i) => (v, i)).ToDictionary(p => p.v, p => p.i);
+        var rnd = new Random(7);
+        foreach (var v in made.OrderBy(_ => rnd.Next()))
+            vm.vals_pool.stack.Push(v);
+
+        // Each fiber takes a fiber, a frame and values as it starts and gives them back as it ends, in the
+        // pass after or when all are stopped. The first round makes its fibers and frames in the order it
+        // starts them.
+        int n = VM.FETCH_AHEAD_MIN - fewer;
+        var fibers = new List<VM.Fiber>[2];
+        var frames = new List<VM.Frame>[2];
+        for (int round = 0; round < 2; ++round)
+        {
+            fibers[round] = Enumerable.Range(0, n).Select(_ => vm.Start("lives", Val.NewFlt(vm, 1))!).ToList();
+            frames[round] = fibers[round].Select(f => f.ctx_frames[1].frame).ToList();
+            Assert.True(vm.Tick());
+            Assert.All(vm.fibers, f => Assert.Equal(1, f.tick));
+            if (stop_all)
+                vm.Stop();
+            else
+                Assert.False(vm.Tick());
+            Assert.Empty(vm.fibers);
+            Vms.AssertBalanced(vm);
+        }
+
+        // Without the ordering a pool gives back first what it took last: the second round's fibers come
+        // in the opposite order, and the values in whatever order the fibers left them.
+        Assert.Equal(in_order, fibers[1].SequenceEqual(fibers[0]));
+        Assert.Equal(in_order, frames[1].SequenceEqual(frames[0]));
+        var taken = new List<int>();
+        while (vm.vals_pool.stack.Count > 0)
+        {
+            if (place.TryGetValue(vm.vals_pool.stack.Pop(), out int at))
+                taken.Add(at);
+        }
+        Assert.Equal(count, taken.Count);
+        Assert.Equal(in_order, taken.SequenceEqual(taken.Order()));
+    }
+
     [Fact]
     public void AFiberLeavingTheListDuringAPassIsNeitherFoundNorTicked()
     {
