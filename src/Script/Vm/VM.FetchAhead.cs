@@ -9,21 +9,23 @@ public partial class VM
     /// <summary>
     /// From this many fibers on, a pass over a list of fibers asks the processor for the objects of the
     /// fibers to come while it ticks one. Below it a pass's objects mostly stay in the caches from one pass
-    /// to the next, and the requests only cost time.
+    /// to the next, and the requests only cost time. When this many fibers end in one pass (or are stopped
+    /// at once), the machine also puts its pools in order for the fibers started next (see AfterPass).
     /// </summary>
     public const int FETCH_AHEAD_MIN = 6000;
 
-    // A pass over thousands of fibers outgrows the caches, and a tick then waits on main memory for each
-    // object it meets: the fiber, its context stack, its top frame, its pending yield, that frame's stacks
-    // and the values in its locals, each found through the one before. The values are pooled and go round
-    // from fiber to fiber, so after a few runs they lie anywhere in the heap, where the processor cannot
-    // guess them. So while fiber i ticks, the fibers after it are requested one level deeper the nearer
-    // they are: fiber i+7 itself, the context stack of i+6, that stack's storage for i+5, the top frame of
-    // i+4, its stacks and the fiber's pending yield for i+3, their storage for i+2 and the values of i+1.
-    // Each level reads only what the level before requested a tick earlier, which has mostly arrived by
-    // then. The requests go to the second-level cache: sent into the first, they pushed out what the tick
-    // itself was using. They only read; a fiber that has moved on or ended by its turn costs nothing but
-    // the requests.
+    // A pass over thousands of fibers outgrows the caches, and a tick then waits on main memory for
+    // each object it meets: the fiber, its context stack, its top frame, its pending yield, that
+    // frame's stacks and the values in its locals, each found through the one before. The objects are
+    // pooled and go round from fiber to fiber as fibers end and others start, so they come to lie
+    // anywhere in the heap, where the processor cannot guess them (fibers all started after a mass end
+    // are the exception: see Pays). So while fiber i ticks, the fibers after it are requested one level
+    // deeper the nearer they are: fiber i+7 itself, the context stack of i+6, that stack's storage for
+    // i+5, the top frame of i+4, its stacks and the fiber's pending yield for i+3, their storage for
+    // i+2 and the values of i+1. Each level reads only what the level before requested a tick earlier,
+    // which has mostly arrived by then. The requests go to the second-level cache: sent into the first,
+    // they pushed out what the tick itself was using. They only read; a fiber that has moved on or
+    // ended by its turn costs nothing but the requests.
     struct FetchAhead
     {
         // The top frames of the fibers 1, 2, 3 and 4 places ahead.
@@ -38,7 +40,8 @@ public partial class VM
         /// then lie in the order of the list, the processor fetches them ahead by itself, and the requests
         /// would only cost time.
         /// </summary>
-        public static bool Pays(List<Fiber> fbs) => fbs.Count >= FETCH_AHEAD_MIN && Sse.IsSupported && !StartedInOrder(fbs);
+        public static bool Pays(List<Fiber> fbs) =>
+            fbs.Count >= FETCH_AHEAD_MIN && Sse.IsSupported && !StartedInOrder(fbs);
 
         // Judged on a sample spread over the list: a pass in order has every fiber of it started in order,
         // and once fibers ended and others started in their places the sample soon meets one of those.

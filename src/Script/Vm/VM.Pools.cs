@@ -87,7 +87,7 @@ public partial class VM
         internal void PutInOrder(Func<T, int> order)
         {
             if (by_order.Length < made)
-                by_order = new T?[made];
+                by_order = new T?[Math.Max(made, 2 * by_order.Length)];
             var table = by_order;
             while (stack.Count > 0)
             {
