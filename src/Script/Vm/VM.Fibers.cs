@@ -301,11 +301,10 @@ public partial class VM
     // where thousands of fibers ended: no fiber has ended since.
     bool pools_in_order;
 
-    // After a pass where thousands of fibers ended (or as many were stopped at once), the fibers started
-    // next take their objects from the
-    // pools in the order the pass gave them back: each fiber's and frame's, which the pass met in the
-    // order of its list, and the values, once they are put back in the order they were made. The fibers
-    // started then lie in memory in the order of the list, which the processor follows on its own.
+    // After a pass where thousands of fibers ended (or as many were stopped at once), the free values,
+    // frames and fibers are put back in the order they were made, so the fibers started next take theirs
+    // one after another in memory: those fibers lie in the order of the list, which the processor then
+    // follows on its own.
     void AfterPass(int ended)
     {
         if (ended < FETCH_AHEAD_MIN)
